@@ -1,0 +1,3 @@
+namespace Quilso;
+
+internal static class AssemblyMarker { }

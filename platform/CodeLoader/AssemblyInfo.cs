@@ -1,0 +1,3 @@
+namespace CodeLoader;
+
+internal static class AssemblyMarker { }

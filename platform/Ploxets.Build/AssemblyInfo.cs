@@ -1,0 +1,3 @@
+namespace Ploxets.Build;
+
+internal static class AssemblyMarker { }

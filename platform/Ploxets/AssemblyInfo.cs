@@ -1,0 +1,3 @@
+namespace Ploxets;
+
+internal static class AssemblyMarker { }

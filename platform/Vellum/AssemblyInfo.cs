@@ -1,0 +1,3 @@
+namespace Vellum;
+
+internal static class AssemblyMarker { }

@@ -1,0 +1,3 @@
+namespace Launcher;
+
+internal static class AssemblyMarker { }

@@ -1,0 +1,116 @@
+using Merovane;
+
+namespace TestSupport;
+
+/// <summary>
+/// Starts a headless engine for one test with fresh temporary data and persistent folders and a log capture,
+/// and stops it (resetting the engine's and the layers' process-wide state) when disposed.
+/// Test classes that use it belong to the non-parallel "Engine" collection of their assembly.
+/// </summary>
+public sealed class TestEngine : IDisposable
+{
+    private static readonly List<Action> ResetHooks = new();
+
+    private TestEngine(string root, EngineOptions options)
+    {
+        Root = root;
+        Options = options;
+        Log.AddSink(Captured);
+        Engine.Start(options);
+    }
+
+    /// <summary>A temporary folder owned by this test.</summary>
+    public string Root { get; }
+
+    /// <summary>The options the engine runs with.</summary>
+    public EngineOptions Options { get; }
+
+    /// <summary>Every log message since the start.</summary>
+    public MemoryLogSink Captured { get; } = new();
+
+    /// <summary>The player's data folder of this test.</summary>
+    public string DataPath => Options.DataPath!;
+
+    /// <summary>The persistent data folder of this test.</summary>
+    public string PersistentDataPath => Options.PersistentDataPath!;
+
+    /// <summary>The headless host's recorder of draw commands.</summary>
+    public RecordingRenderer Recorder => ((HeadlessHost)Engine.Host).Recorder;
+
+    /// <summary>The manual clock, when the engine runs on one.</summary>
+    public ManualClock? Clock => Engine.Clock as ManualClock;
+
+    /// <summary>Registers a reset of process-wide state (launcher statics, layer registries) run when every test engine stops.</summary>
+    public static void RegisterReset(Action reset)
+    {
+        lock (ResetHooks)
+        {
+            ResetHooks.Add(reset);
+        }
+    }
+
+    /// <summary>Starts a headless engine; configure lets the test change the options first.</summary>
+    public static TestEngine Start(Action<EngineOptions>? configure = null, string? dataPath = null)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "launcher-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var options = new EngineOptions
+        {
+            Headless = true,
+            DataPath = dataPath ?? Path.Combine(root, "data"),
+            PersistentDataPath = Path.Combine(root, "persist"),
+            Platform = AppPlatform.DesktopPlayer,
+            Reachability = NetworkReachability.ViaLocalArea,
+            Version = "1.0.0",
+        };
+        Directory.CreateDirectory(options.DataPath);
+        configure?.Invoke(options);
+        return new TestEngine(root, options);
+    }
+
+    /// <summary>Runs frames until the condition holds; fails the test when it does not within maxFrames.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 600, string? because = null)
+    {
+        if (!Engine.RunUntil(condition, maxFrames))
+        {
+            throw new Xunit.Sdk.XunitException($"Condition not met within {maxFrames} frames{(because is null ? "" : ": " + because)}.\nLog:\n{string.Join("\n", Captured.Messages.TakeLast(40))}");
+        }
+    }
+
+    /// <summary>Messages logged at a level.</summary>
+    public IReadOnlyList<string> MessagesAt(LogType type) => Captured.Entries.Where(e => e.Type == type).Select(e => e.Message).ToArray();
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        try
+        {
+            Engine.Stop();
+        }
+        finally
+        {
+            Log.RemoveSink(Captured);
+            Action[] hooks;
+            lock (ResetHooks)
+            {
+                hooks = ResetHooks.ToArray();
+            }
+
+            foreach (Action h in hooks)
+            {
+                h();
+            }
+
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}
