@@ -1,3 +1,0 @@
-namespace Launcher;
-
-internal static class AssemblyMarker { }
