@@ -83,6 +83,10 @@ public sealed class PlayerHost
         {
             Engine.RunFrame();
             frame++;
+            if (frame == 1)
+            {
+                Log.Info("Player: first frame");
+            }
             while (pending.Count > 0 && pending[0].Frame <= frame)
             {
                 if (!Engine.Host.IsHeadless)

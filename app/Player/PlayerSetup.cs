@@ -1,17 +1,75 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json.Nodes;
+using Launcher.Foundation;
+
+[assembly: InternalsVisibleTo("Player.Tests")]
+
 namespace Player;
 
 /// <summary>Applies the sections of the settings that belong to the launcher and the device stand-in.</summary>
 internal static class PlayerSetup
 {
-    /// <summary>Runs after the engine has started and before the boot scene loads: build switches, addresses, keys.</summary>
+    /// <summary>Runs after the engine has started and before the boot scene loads: build switches, addresses, the device stand-in.</summary>
     public static void ApplyBeforeBoot(PlayerSettings settings)
     {
-        _ = settings;
+        AOTConst.debugMode = settings.DebugMode;
+        AOTConst.testApk = settings.TestApk;
+        ApplyAddresses(settings.Section<AddressSettings>("addresses"));
+        InstallDevice(settings);
     }
 
-    /// <summary>Runs after the boot scene has loaded: the device stand-in joins the boot object.</summary>
+    /// <summary>Runs after the boot scene has loaded.</summary>
     public static void ApplyAfterBoot(PlayerSettings settings)
     {
         _ = settings;
     }
+
+    /// <summary>The device stand-in of the settings' "device" section, installed; null when the section is absent (no Java side).</summary>
+    internal static DeviceStandIn? InstallDevice(PlayerSettings settings)
+    {
+        if (settings.Raw["device"] is not JsonObject)
+        {
+            return null;
+        }
+
+        DeviceSettings device = settings.Section<DeviceSettings>("device");
+        string analytics = device.AnalyticsFile is null
+            ? Path.Combine(Merovane.App.PersistentDataPath, "analytics.jsonl")
+            : settings.Resolve(device.AnalyticsFile);
+        var standIn = new DeviceStandIn(device, analytics);
+        standIn.Install();
+        return standIn;
+    }
+
+    private static void ApplyAddresses(AddressSettings a)
+    {
+        Deployment.TestServerAddress = a.TestServer ?? Deployment.TestServerAddress;
+        Deployment.DebugServerAddress0 = a.DebugServer0 ?? Deployment.DebugServerAddress0;
+        Deployment.DebugServerAddress1 = a.DebugServer1 ?? Deployment.DebugServerAddress1;
+        Deployment.DebugServerAddressOther = a.DebugServerOther ?? Deployment.DebugServerAddressOther;
+        Deployment.DebugChannelConfigValue = a.DebugChannelConfig ?? Deployment.DebugChannelConfigValue;
+        Deployment.DevelopmentAssetRoot = a.DevelopmentAssetRoot ?? Deployment.DevelopmentAssetRoot;
+    }
+}
+
+/// <summary>The settings section "addresses": deployment addresses that override the build's defaults.</summary>
+public sealed class AddressSettings
+{
+    /// <summary>Configuration server of the test build.</summary>
+    public string? TestServer { get; set; }
+
+    /// <summary>Debug configuration server for "isLocalServer" 0.</summary>
+    public string? DebugServer0 { get; set; }
+
+    /// <summary>Debug configuration server for "isLocalServer" 1.</summary>
+    public string? DebugServer1 { get; set; }
+
+    /// <summary>Debug configuration server for other values of "isLocalServer".</summary>
+    public string? DebugServerOther { get; set; }
+
+    /// <summary>The channel configuration value of debug mode.</summary>
+    public string? DebugChannelConfig { get; set; }
+
+    /// <summary>Asset root of the development asset server.</summary>
+    public string? DevelopmentAssetRoot { get; set; }
 }

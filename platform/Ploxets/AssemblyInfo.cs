@@ -1,3 +1,5 @@
-namespace Ploxets;
+using System.Runtime.CompilerServices;
 
-internal static class AssemblyMarker { }
+[assembly: InternalsVisibleTo("Ploxets.Build")]
+[assembly: InternalsVisibleTo("Ploxets.Tests")]
+[assembly: InternalsVisibleTo("Ploxets.Bench")]

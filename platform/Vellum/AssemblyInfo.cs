@@ -1,3 +1,4 @@
-namespace Vellum;
+using System.Runtime.CompilerServices;
 
-internal static class AssemblyMarker { }
+[assembly: InternalsVisibleTo("Vellum.Tests")]
+[assembly: InternalsVisibleTo("Vellum.Bench")]

@@ -61,7 +61,7 @@ public static class AssetCodec
                 AssetKind.TextMeshFont => new TextMeshFont(name, bytes),
                 AssetKind.Prefab => Prefab.Parse(name, bytes),
                 AssetKind.Scene => SceneAsset.Parse(name, bytes),
-                AssetKind.Data => DecodeData(name, bytes),
+                AssetKind.Data => ReadData(name, bytes),
                 _ => new BytesAsset(name, bytes),
             };
         }
@@ -71,22 +71,28 @@ public static class AssetCodec
         }
     }
 
-    /// <summary>Writes a data asset in the engine's format: {"type": ..., "fields": {...}}.</summary>
+    /// <summary>Writes a data asset in the engine's format: {"type": ..., "fields": {...}} with its public instance fields.</summary>
     public static byte[] EncodeData(DataAsset asset)
     {
-        JsonNode? fields = JsonSerializer.SerializeToNode(asset, asset.GetType(), new JsonSerializerOptions { IncludeFields = true });
-        if (fields is JsonObject o)
+        ArgumentNullException.ThrowIfNull(asset);
+        var options = new JsonSerializerOptions { IncludeFields = true };
+        var fields = new JsonObject();
+        foreach (System.Reflection.FieldInfo f in asset.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
         {
-            o.Remove("Name");
-            o.Remove("HideFlags");
-            o.Remove("IsDestroyed");
+            if (!f.IsInitOnly)
+            {
+                fields[f.Name] = JsonSerializer.SerializeToNode(f.GetValue(asset), f.FieldType, options);
+            }
         }
 
         var root = new JsonObject { ["type"] = asset.GetType().FullName, ["fields"] = fields };
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
 
-    private static DataAsset DecodeData(string name, byte[] bytes)
+    /// <summary>Reads a data asset written by <see cref="EncodeData"/>; throws <see cref="InvalidDataException"/> for damaged data.</summary>
+    public static DataAsset DecodeData(string name, byte[] bytes) => (DataAsset)Decode(AssetKind.Data, name, bytes, ".asset");
+
+    private static DataAsset ReadData(string name, byte[] bytes)
     {
         JsonObject root = JsonNode.Parse(bytes)?.AsObject() ?? throw new InvalidDataException($"{name}: empty data asset.");
         string typeName = root["type"]?.GetValue<string>() ?? throw new InvalidDataException($"{name}: data asset without type.");

@@ -16,6 +16,9 @@ public abstract class Component : EngineObject
 
     /// <summary>Finds a component of type T on this component's entity.</summary>
     public T? GetComponent<T>() where T : class => Entity.GetComponent<T>();
+
+    /// <summary>Sends a message by method name to every component of this component's entity (see <see cref="Entity.SendMessage"/>).</summary>
+    public int SendMessage(string methodName, object? argument = null) => Entity.SendMessage(methodName, argument);
 }
 
 /// <summary>
@@ -60,6 +63,13 @@ public class ScriptComponent : Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         return Engine.World.Iterators.Start(this, routine);
+    }
+
+    /// <summary>Stops one iterator started on this component; its finally blocks run. False when it had already ended.</summary>
+    public bool StopIterator(IteratorHandle handle)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        return ReferenceEquals(handle.Owner, this) && Engine.World.Iterators.Stop(handle);
     }
 
     /// <summary>Stops every iterator that runs on this component; their finally blocks run.</summary>

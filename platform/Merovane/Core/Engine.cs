@@ -7,6 +7,8 @@ public enum FramePhase
     Operations = 0,
     /// <summary>Step 7, first part: input, layout and drawing of the retained UI (before the immediate-mode GUI).</summary>
     RetainedUi = 1,
+    /// <summary>After the immediate-mode GUI and the destruction requests, before the frame is presented: overlays, screenshots.</summary>
+    BeforePresent = 2,
 }
 
 /// <summary>How the engine starts.</summary>
@@ -122,11 +124,13 @@ public static class Engine
         Quality.LodBias = 1f;
         Screen.SleepTimeout = -2;
         Gui.Reset();
+        // The host comes first: a window that cannot open leaves the engine stopped, not half started.
+        IHost host = options.Headless ? new HeadlessHost(options.Width, options.Height) : new WindowHost(options.Width, options.Height, options.Title);
         MainThread.Bind();
         _clock = options.Clock ?? (options.Headless ? new ManualClock() : new RealClock());
         _lastNow = _clock.Now;
         _world = new World();
-        _host = options.Headless ? new HeadlessHost(options.Width, options.Height) : new WindowHost(options.Width, options.Height, options.Title);
+        _host = host;
         Started?.Invoke();
     }
 
@@ -144,8 +148,9 @@ public static class Engine
         }
         finally
         {
-            _world!.Iterators.Clear();
-            _world.DestroyAll();
+            // Objects first, so their iterators stop with the finally blocks run; then whatever is left.
+            _world!.DestroyAll();
+            _world.Iterators.StopEverything();
             Steps.Clear();
             Log.ResetSubscribers();
             _host?.Dispose();
@@ -207,6 +212,7 @@ public static class Engine
         // 8. destruction requests
         world.ProcessDestroyRequests();
         world.CompactIfNeeded();
+        RunSteps(FramePhase.BeforePresent);
 
         // 9. present and pace
         host.EndDraw();

@@ -20,6 +20,21 @@ public sealed class Entity : EngineObject
         Engine.World.AddEntity(this, sceneHandle);
     }
 
+    /// <summary>The first live, active entity with that name in any loaded scene (kept objects included), or null.</summary>
+    public static Entity? Find(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        foreach (Entity e in Engine.World.AllEntities())
+        {
+            if (!e.IsDestroyed && e.ActiveSelf && e.Name == name)
+            {
+                return e;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Whether the entity itself is active.</summary>
     public bool ActiveSelf { get; private set; } = true;
 
@@ -158,21 +173,38 @@ public sealed class Entity : EngineObject
 
     private static MethodInfo? FindMessageTarget(Type type, string name, object? argument)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (Type? t = type; t is not null; t = t.BaseType)
+        // The most derived declaration wins; within one class a method that takes the argument is preferred
+        // when there is one, else one without parameters.
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (MethodInfo m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            MethodInfo? withoutParameters = null;
+            MethodInfo? takingNull = null;
+            foreach (MethodInfo m in t.GetMethods(flags))
             {
-                if (m.Name != name)
+                if (m.Name != name || m.IsGenericMethodDefinition)
                 {
                     continue;
                 }
 
                 ParameterInfo[] ps = m.GetParameters();
-                if (ps.Length == 0 || (ps.Length == 1 && (argument is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument))))
+                if (ps.Length == 0)
+                {
+                    withoutParameters ??= m;
+                }
+                else if (ps.Length == 1 && argument is not null && ps[0].ParameterType.IsInstanceOfType(argument))
                 {
                     return m;
                 }
+                else if (ps.Length == 1 && argument is null && !ps[0].ParameterType.IsValueType)
+                {
+                    takingNull ??= m;
+                }
+            }
+
+            if ((withoutParameters ?? takingNull) is MethodInfo found)
+            {
+                return found;
             }
         }
 

@@ -70,7 +70,8 @@ internal sealed class IteratorRunner
         for (int i = _running.Count - 1; i >= 0; i--)
         {
             IteratorHandle h = _running[i];
-            if (h.Owner == owner || ReferenceEquals(h.Owner, owner))
+            // By reference: the engine's equality treats every destroyed owner as null, hence as equal.
+            if (ReferenceEquals(h.Owner, owner))
             {
                 _running.RemoveAt(i);
                 Finish(h);
@@ -148,13 +149,14 @@ internal sealed class IteratorRunner
                 case IEnumerator nested:
                     h.Stack.Push(nested);
                     continue;
+                // A wait is tested from the next frame on, so a step never runs twice in one frame.
                 case IWaitable w:
                     h.Wait = w;
-                    h.ResumeFrame = Time.FrameCount;
+                    h.ResumeFrame = Time.FrameCount + 1;
                     return true;
                 case Task t:
                     h.Wait = new TaskWaitable(t);
-                    h.ResumeFrame = Time.FrameCount;
+                    h.ResumeFrame = Time.FrameCount + 1;
                     return true;
                 default:
                     h.ResumeFrame = Time.FrameCount + 1;
@@ -183,5 +185,27 @@ internal sealed class IteratorRunner
         h.IsDone = true;
     }
 
-    public void Clear() => _running.Clear();
+    /// <summary>Stops one iterator; its finally blocks run. False when it had already ended.</summary>
+    public bool Stop(IteratorHandle handle)
+    {
+        if (handle.IsDone)
+        {
+            return false;
+        }
+
+        _running.Remove(handle);
+        Finish(handle);
+        return true;
+    }
+
+    /// <summary>Stops every iterator, running their finally blocks.</summary>
+    public void StopEverything()
+    {
+        IteratorHandle[] all = _running.ToArray();
+        _running.Clear();
+        foreach (IteratorHandle h in all)
+        {
+            Finish(h);
+        }
+    }
 }

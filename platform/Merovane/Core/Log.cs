@@ -32,6 +32,8 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static readonly List<ILogSink> Sinks = new();
+    [ThreadStatic]
+    private static bool _dispatching;
 
     /// <summary>Subscribers get every message on the main thread (messages logged on other threads arrive through the main-thread queue).</summary>
     public static event LogCallback? MessageReceived;
@@ -102,7 +104,32 @@ public static class Log
 
         if (MainThread.IsMainThread)
         {
-            subscribers(message, stackTrace, type);
+            // A subscriber that logs reaches the sinks but not the subscribers again, which would never end.
+            if (_dispatching)
+            {
+                return;
+            }
+
+            _dispatching = true;
+            try
+            {
+                foreach (LogCallback subscriber in subscribers.GetInvocationList().Cast<LogCallback>())
+                {
+                    try
+                    {
+                        subscriber(message, stackTrace, type);
+                    }
+                    catch (Exception ex)
+                    {
+                        // A failing subscriber must not take the logging caller down with it, nor silence the others.
+                        Write(LogType.Exception, $"{ex.GetType().FullName}: {ex.Message}", ex.StackTrace ?? "");
+                    }
+                }
+            }
+            finally
+            {
+                _dispatching = false;
+            }
         }
         else if (Engine.IsRunning)
         {

@@ -9,9 +9,10 @@ namespace Merovane;
 public static class MainThread
 {
     private static ConcurrentQueue<Action> _queue = new();
-    private static List<Action> _nextFrame = new();
+    private static List<(long PostedInFrame, Action Work)> _nextFrame = new();
     private static readonly object NextFrameGate = new();
     private static int _mainThreadId = -1;
+    private static SynchronizationContext? _previousContext;
 
     /// <summary>True on the thread that runs the frame loop.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -30,9 +31,11 @@ public static class MainThread
     public static void PostNextFrame(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
+        // Stamped with the frame it was posted in, so work posted before step 5 does not run in that same step.
+        long frame = Time.FrameCount;
         lock (NextFrameGate)
         {
-            _nextFrame.Add(work);
+            _nextFrame.Add((frame, work));
         }
     }
 
@@ -45,10 +48,11 @@ public static class MainThread
         _queue = new ConcurrentQueue<Action>();
         lock (NextFrameGate)
         {
-            _nextFrame = new List<Action>();
+            _nextFrame = new List<(long, Action)>();
         }
 
         Context = new MainThreadContext();
+        _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
@@ -56,25 +60,41 @@ public static class MainThread
     {
         if (IsMainThread && SynchronizationContext.Current is MainThreadContext)
         {
-            SynchronizationContext.SetSynchronizationContext(null);
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
 
+        _previousContext = null;
         _mainThreadId = -1;
         _queue = new ConcurrentQueue<Action>();
+        lock (NextFrameGate)
+        {
+            _nextFrame = new List<(long, Action)>();
+        }
     }
 
     internal static void Drain()
     {
-        List<Action> deferred;
+        long frame = Time.FrameCount;
         lock (NextFrameGate)
         {
-            deferred = _nextFrame;
-            _nextFrame = new List<Action>();
-        }
+            if (_nextFrame.Count > 0)
+            {
+                int kept = 0;
+                for (int i = 0; i < _nextFrame.Count; i++)
+                {
+                    (long posted, Action work) = _nextFrame[i];
+                    if (posted < frame)
+                    {
+                        _queue.Enqueue(work);
+                    }
+                    else
+                    {
+                        _nextFrame[kept++] = _nextFrame[i];
+                    }
+                }
 
-        foreach (Action a in deferred)
-        {
-            _queue.Enqueue(a);
+                _nextFrame.RemoveRange(kept, _nextFrame.Count - kept);
+            }
         }
 
         // Work that posts more work (a continuation completing another task) runs in the same frame, within a bound.

@@ -88,9 +88,18 @@ public static class Prefs
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
+            _values.Clear();
             Log.Error($"Prefs: the store {path} is damaged and is read as empty: {ex.Message}");
+            // The next write replaces the file; a copy keeps what was there for whoever looks into it.
+            try
+            {
+                File.Copy(path, path + ".damaged", overwrite: true);
+            }
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+            {
+            }
         }
 
         return _values;

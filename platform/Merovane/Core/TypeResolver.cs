@@ -9,7 +9,10 @@ public static class TypeResolver
     private static readonly Dictionary<string, Type> Cache = new();
     private static int _assemblyCountAtCache = -1;
 
-    /// <summary>The type with that full name, or failing that with that simple name; null when none is loaded.</summary>
+    /// <summary>
+    /// The type with that full name, or failing that with that simple name; null when none is loaded.
+    /// "Type, Assembly" looks only in assemblies of that simple name.
+    /// </summary>
     public static Type? Resolve(string name)
     {
         if (string.IsNullOrEmpty(name))
@@ -18,6 +21,17 @@ public static class TypeResolver
         }
 
         Assembly[] assemblies = AllAssemblies();
+        int comma = name.IndexOf(',');
+        if (comma > 0)
+        {
+            string assemblyName = name[(comma + 1)..].Split(',')[0].Trim();
+            string typeName = name[..comma].Trim();
+            return assemblies
+                .Where(a => string.Equals(a.GetName().Name, assemblyName, StringComparison.Ordinal))
+                .Select(a => a.GetType(typeName, throwOnError: false))
+                .FirstOrDefault(t => t is not null);
+        }
+
         lock (Cache)
         {
             if (assemblies.Length != _assemblyCountAtCache)

@@ -22,7 +22,7 @@ internal sealed class World
 
     public IteratorRunner Iterators { get; } = new();
 
-    public IEnumerable<SceneData> Scenes => _scenes.Values.Where(s => s.Handle != KeptSceneHandle);
+    public IEnumerable<SceneData> Scenes => _scenes.Values.Where(s => s.Handle != KeptSceneHandle).OrderBy(s => s.Handle);
 
     public int CreateScene(string name, LocalPhysicsMode physics)
     {

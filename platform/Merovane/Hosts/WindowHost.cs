@@ -64,9 +64,10 @@ public sealed class WindowHost : IHost
     /// <inheritdoc />
     public void EndDraw() => Raylib.EndDrawing();
 
-    /// <summary>Writes what the window shows now as a PNG file.</summary>
+    /// <summary>Writes what the window shows now (or what the frame has drawn so far, when called before it is presented) as a PNG file.</summary>
     public static void SaveScreenshot(string path)
     {
+        FlushDrawing();
         Image image = Raylib.LoadImageFromScreen();
         try
         {
@@ -79,9 +80,10 @@ public sealed class WindowHost : IHost
         }
     }
 
-    /// <summary>The window's pixels now, RGBA, rows from the top.</summary>
+    /// <summary>The window's pixels now (before presenting: what the frame has drawn so far), RGBA, rows from the top.</summary>
     public static unsafe (int Width, int Height, byte[] Rgba) ReadPixels()
     {
+        FlushDrawing();
         Image image = Raylib.LoadImageFromScreen();
         try
         {
@@ -95,6 +97,9 @@ public sealed class WindowHost : IHost
             Raylib.UnloadImage(image);
         }
     }
+
+    // Draw calls wait in a batch until the frame is presented; a read in the middle of a frame must see them.
+    private static void FlushDrawing() => Rlgl.DrawRenderBatchActive();
 
     /// <inheritdoc />
     public void Dispose()

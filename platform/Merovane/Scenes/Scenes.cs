@@ -14,16 +14,18 @@ public static class Scenes
     {
         ArgumentNullException.ThrowIfNull(asset);
         World world = Engine.World;
+        SceneData[] before = world.Scenes.ToArray();
+        int handle = world.CreateScene(asset.Name, physics);
         if (mode == SceneLoadMode.Alone)
         {
-            foreach (SceneData s in world.Scenes.ToArray())
+            // The new scene is active before the old ones go, so their removal never makes a stand-in scene.
+            world.ActiveSceneHandle = handle;
+            foreach (SceneData s in before)
             {
                 world.RemoveScene(s.Handle);
             }
         }
-
-        int handle = world.CreateScene(asset.Name, physics);
-        if (mode == SceneLoadMode.Alone || world.GetScene(world.ActiveSceneHandle) is null)
+        else if (world.GetScene(world.ActiveSceneHandle) is null)
         {
             world.ActiveSceneHandle = handle;
         }
@@ -43,6 +45,10 @@ public static class Scenes
         Engine.World.RemoveScene(scene.Handle);
         return true;
     }
+
+    /// <summary>The first loaded scene with that name, or the empty value.</summary>
+    public static Scene FindByName(string name) =>
+        Engine.World.Scenes.Where(s => s.Name == name).Select(s => new Scene(s.Handle, s.Name)).FirstOrDefault();
 
     /// <summary>Makes a loaded scene the one that new entities go to.</summary>
     public static bool SetActive(Scene scene)

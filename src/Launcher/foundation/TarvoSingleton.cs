@@ -82,13 +82,27 @@ public abstract class Singleton<T> where T : class, new()
                 current = _instance;
                 if (current is null)
                 {
-                    current = new T();
+                    current = Construct();
                     // Published only after construction has finished.
                     Volatile.Write(ref _instance, current);
                 }
             }
 
             return current;
+        }
+    }
+
+    // new T() goes through reflection, which wraps what the constructor throws; the caller gets the constructor's own exception.
+    private static T Construct()
+    {
+        try
+        {
+            return new T();
+        }
+        catch (System.Reflection.TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            throw;
         }
     }
 }

@@ -1,3 +1,0 @@
-namespace Ploxets.Build;
-
-internal static class AssemblyMarker { }

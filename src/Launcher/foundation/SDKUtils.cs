@@ -1,0 +1,89 @@
+using Merovane;
+
+namespace Launcher.Foundation;
+
+/// <summary>
+/// Platform id, channel id and channel configuration from the Android activity. In debug mode fixed values take
+/// the place of the activity's answers; in the test build the platform id is fixed too.
+/// </summary>
+public class SDKUtils
+{
+    /// <summary>Read by nothing in the launcher.</summary>
+    public static string IOSCfgKey = "ZuvoSDKParams";
+
+    // The activity once obtained, held for the life of the process.
+    private static JavaObject? jo;
+
+    /// <summary>The platform id.</summary>
+    public static string GetPfid()
+    {
+        if (AOTConst.testApk)
+        {
+            return "71kbr";
+        }
+
+        if (AOTConst.debugMode)
+        {
+            return "pazel";
+        }
+
+        return CallActivity("GetPfid");
+    }
+
+    /// <summary>The channel id.</summary>
+    public static string GetChid()
+    {
+        if (AOTConst.debugMode)
+        {
+            return "1";
+        }
+
+        return CallActivity("GetChid");
+    }
+
+    /// <summary>The value of key <paramref name="name"/> in the channel configuration file <paramref name="xmlName"/>.</summary>
+    public static string GetMyConfig(string xmlName, string name)
+    {
+        if (AOTConst.debugMode)
+        {
+            return Deployment.DebugChannelConfigValue;
+        }
+
+        return CallActivity("GetMyConfig", xmlName, name);
+    }
+
+    /// <summary>The configuration-server address from the channel configuration.</summary>
+    public static string GetPostWeb()
+    {
+        GetJo();
+        return GetMyConfig("channel_myConfig.xml", "postWeb");
+    }
+
+    private static void GetJo()
+    {
+        if (jo is not null)
+        {
+            return;
+        }
+
+        try
+        {
+            using var player = new JavaClass(JavaBridge.PlayerClassName);
+            jo = player.GetStatic<JavaObject>(JavaBridge.ActivityField);
+        }
+        catch (Exception)
+        {
+            // Without an activity (a desktop player) the caller's call of the activity fails instead.
+            Merovane.Log.Info("GetJo:null");
+        }
+    }
+
+    // The activity's answer goes back unchanged, null included; without an activity this fails with a null reference.
+    private static string CallActivity(string method, params object[] args)
+    {
+        GetJo();
+        return jo!.Call<string>(method, args)!;
+    }
+
+    internal static void ResetActivity() => jo = null;
+}
