@@ -4,8 +4,8 @@ using System.Text;
 using Launcher.Foundation;
 
 // Bytes allocated per call by the launcher's formatters, beside the platform's own formatting of the same values.
-// Each case runs 20,000 warm-up calls, then 1,000,000 measured calls on this thread.
-const int Warmup = 20_000;
+// Each case is warmed up for half a second (long enough for the runtime to install its optimised code), then
+// 1,000,000 calls are measured on this thread.
 const int Calls = 1_000_000;
 CultureInfo inv = CultureInfo.InvariantCulture;
 var sb = new StringBuilder(256);
@@ -21,13 +21,14 @@ var cases = new (string Name, Func<object?> Call)[]
     ("ConcatFormat 4 args into a kept builder", () => sb.Empty().ConcatFormat("hp {0:000} x {1:.00} {2:X4} {3}", 7, 1.25f, 255, 4000000000u)),
     ("AppendFormat 4 args into a kept builder", () => sb.Clear().AppendFormat(inv, "hp {0:000} x {1:0.00} {2:X4} {3}", 7, 1.25f, 255, 4000000000u)),
     ("Concat(int) + Concat(float, 2) + Concat(uint, 8, '0', 16)", () => sb.Empty().Concat(-123456).Concat(-1.25f, 2u).Concat(0xBEEFu, 8u, '0', 16u)),
-    ("Append(int) + Append(float) + Append(uint, X8)", () => sb.Clear().Append(-123456).Append(-1.25f.ToString("0.00", inv)).Append(0xBEEFu.ToString("X8", inv))),
+    ("Append(int) + Append(float) + Append(uint, X8)", () => sb.Clear().Append(-123456).Append((-1.25f).ToString("0.00", inv)).Append(0xBEEFu.ToString("X8", inv))),
 };
 
 Console.WriteLine($"{"case",-58} {"bytes/call",10} {"ns/call",8}  result");
 foreach ((string name, Func<object?> call) in cases)
 {
-    for (int i = 0; i < Warmup; i++)
+    var warm = Stopwatch.StartNew();
+    while (warm.ElapsedMilliseconds < 500)
     {
         call();
     }

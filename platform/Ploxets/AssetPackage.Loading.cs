@@ -180,23 +180,31 @@ public sealed partial class AssetPackage
             throw new PackageFormatException($"'{entry.Name}' is not a plain file name.");
         }
 
-        var errors = new List<string>();
-
         // Later file systems first: a cached copy wins over the built-in one, and a damaged copy falls back to the next.
+        var candidates = new List<IPackageFileSystem>();
         for (int i = _fileSystems.Count - 1; i >= 0; i--)
         {
-            IPackageFileSystem fs = _fileSystems[i];
+            if (_fileSystems[i].HoldsBundle(entry))
+            {
+                candidates.Add(_fileSystems[i]);
+            }
+        }
+
+        // When none holds a whole copy, a local copy is still read so that the error says what is wrong with it.
+        if (candidates.Count == 0)
+        {
+            candidates.AddRange(_fileSystems.Where(fs => fs is not IRemotePackageSource).Reverse());
+        }
+
+        var errors = new List<string>();
+        foreach (IPackageFileSystem fs in candidates)
+        {
             try
             {
-                if (!fs.HoldsBundle(entry))
-                {
-                    continue;
-                }
-
                 byte[] data = fs.ReadBundle(entry);
                 if (data.Length != entry.Size || ManifestFile.HashHex(data) != entry.Hash.ToLowerInvariant())
                 {
-                    errors.Add($"the {fs.Kind} copy is damaged (size or hash differs from the manifest)");
+                    errors.Add($"the {fs.Kind} copy is damaged (its size or hash differs from the manifest)");
                     continue;
                 }
 

@@ -251,6 +251,8 @@ public sealed class SystemTests
         PloxetsSystem.SimulatedSourceFolders["DefaultPackage"] = TestPackages.WriteSource(engine.Root);
         SimulatedBuildResult build = SimulatedBuild.Make("DefaultPackage");
         CopyFolder(build.PackageRoot, TestPackages.BuiltInFolder(engine));
+        using var configured = TestPackages.NewKey();
+        PloxetsSystem.ManifestPublicKey = SigningKeys.PublicKeyBase64(configured);
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
 
@@ -258,6 +260,7 @@ public sealed class SystemTests
         engine.RunUntil(() => op.IsDone, 5);
 
         Assert.Equal(OperationStatus.Failed, op.Status);
+        Assert.Contains("signature does not verify", op.Error);
     }
 
     [Fact]

@@ -77,6 +77,9 @@ public sealed class TestEngine : IDisposable
         }
     }
 
+    /// <summary>Runs n frames.</summary>
+    public void RunFrames(int n) => Engine.RunFrames(n);
+
     /// <summary>Messages logged at a level.</summary>
     public IReadOnlyList<string> MessagesAt(LogType type) => Captured.Entries.Where(e => e.Type == type).Select(e => e.Message).ToArray();
 

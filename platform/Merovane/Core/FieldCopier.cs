@@ -12,7 +12,7 @@ public static class FieldCopier
     {
         foreach (FieldInfo f in from.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (!f.IsInitOnly)
+            if (!f.IsInitOnly && !f.IsDefined(typeof(NotSavedAttribute), inherit: false))
             {
                 f.SetValue(to, f.GetValue(from));
             }
@@ -31,7 +31,7 @@ public static class FieldCopier
         foreach ((string name, JsonNode? value) in fields)
         {
             FieldInfo? f = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
-            if (f is null || f.IsInitOnly)
+            if (f is null || f.IsInitOnly || f.IsDefined(typeof(NotSavedAttribute), inherit: false))
             {
                 Log.Warning($"{type.Name} has no saved field '{name}'");
                 continue;

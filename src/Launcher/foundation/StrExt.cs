@@ -12,29 +12,29 @@ public static class StrExt
     private static readonly StringBuilder s_StringBuilder = new(50, 50);
 
     /// <summary>Formats one value; placeholders {1} to {3} are the integer 0. A result over 50 units fails with <see cref="ArgumentOutOfRangeException"/>.</summary>
-    public static string Format<A>(string format_string, A arg1)
-        where A : IConvertible
+    public static string Format<T1>(string format_string, T1 arg1)
+        where T1 : IConvertible
         => Format(format_string, arg1, 0, 0, 0);
 
     /// <summary>Formats two values; placeholders {2} and {3} are the integer 0. A result over 50 units fails with <see cref="ArgumentOutOfRangeException"/>.</summary>
-    public static string Format<A, B>(string format_string, A arg1, B arg2)
-        where A : IConvertible
-        where B : IConvertible
+    public static string Format<T1, T2>(string format_string, T1 arg1, T2 arg2)
+        where T1 : IConvertible
+        where T2 : IConvertible
         => Format(format_string, arg1, arg2, 0, 0);
 
     /// <summary>Formats three values; placeholder {3} is the integer 0. A result over 50 units fails with <see cref="ArgumentOutOfRangeException"/>.</summary>
-    public static string Format<A, B, C>(string format_string, A arg1, B arg2, C arg3)
-        where A : IConvertible
-        where B : IConvertible
-        where C : IConvertible
+    public static string Format<T1, T2, T3>(string format_string, T1 arg1, T2 arg2, T3 arg3)
+        where T1 : IConvertible
+        where T2 : IConvertible
+        where T3 : IConvertible
         => Format(format_string, arg1, arg2, arg3, 0);
 
     /// <summary>Formats four values. A result over 50 units fails with <see cref="ArgumentOutOfRangeException"/>; the next call still works.</summary>
-    public static string Format<A, B, C, D>(string format_string, A arg1, B arg2, C arg3, D arg4)
-        where A : IConvertible
-        where B : IConvertible
-        where C : IConvertible
-        where D : IConvertible
+    public static string Format<T1, T2, T3, T4>(string format_string, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+        where T1 : IConvertible
+        where T2 : IConvertible
+        where T3 : IConvertible
+        where T4 : IConvertible
     {
         s_StringBuilder.Empty();
         s_StringBuilder.ConcatFormat(format_string, arg1, arg2, arg3, arg4);

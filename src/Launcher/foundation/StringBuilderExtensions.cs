@@ -161,32 +161,32 @@ public static class StringBuilderExtensions
         => string_builder.Concat(float_val, decimal_places, pad_amount, ms_default_pad_char);
 
     /// <summary>Appends format_string with its placeholders replaced by the argument (the others are the integer 0).</summary>
-    public static StringBuilder ConcatFormat<A>(this StringBuilder string_builder, string format_string, A arg1)
-        where A : IConvertible
+    public static StringBuilder ConcatFormat<T1>(this StringBuilder string_builder, string format_string, T1 arg1)
+        where T1 : IConvertible
         => string_builder.ConcatFormat(format_string, arg1, 0, 0, 0);
 
     /// <summary>Appends format_string with its placeholders replaced by the arguments (the others are the integer 0).</summary>
-    public static StringBuilder ConcatFormat<A, B>(this StringBuilder string_builder, string format_string, A arg1, B arg2)
-        where A : IConvertible
-        where B : IConvertible
+    public static StringBuilder ConcatFormat<T1, T2>(this StringBuilder string_builder, string format_string, T1 arg1, T2 arg2)
+        where T1 : IConvertible
+        where T2 : IConvertible
         => string_builder.ConcatFormat(format_string, arg1, arg2, 0, 0);
 
     /// <summary>Appends format_string with its placeholders replaced by the arguments (the fourth is the integer 0).</summary>
-    public static StringBuilder ConcatFormat<A, B, C>(this StringBuilder string_builder, string format_string, A arg1, B arg2, C arg3)
-        where A : IConvertible
-        where B : IConvertible
-        where C : IConvertible
+    public static StringBuilder ConcatFormat<T1, T2, T3>(this StringBuilder string_builder, string format_string, T1 arg1, T2 arg2, T3 arg3)
+        where T1 : IConvertible
+        where T2 : IConvertible
+        where T3 : IConvertible
         => string_builder.ConcatFormat(format_string, arg1, arg2, arg3, 0);
 
     /// <summary>
     /// Appends format_string with its placeholders replaced by the arguments. A format string that ends inside a
     /// placeholder fails with <see cref="ArgumentOutOfRangeException"/> after the text before it has been appended.
     /// </summary>
-    public static StringBuilder ConcatFormat<A, B, C, D>(this StringBuilder string_builder, string format_string, A arg1, B arg2, C arg3, D arg4)
-        where A : IConvertible
-        where B : IConvertible
-        where C : IConvertible
-        where D : IConvertible
+    public static StringBuilder ConcatFormat<T1, T2, T3, T4>(this StringBuilder string_builder, string format_string, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+        where T1 : IConvertible
+        where T2 : IConvertible
+        where T3 : IConvertible
+        where T4 : IConvertible
     {
         int length = format_string.Length;
         int runStart = 0;

@@ -1,3 +1,0 @@
-namespace Quilso;
-
-internal static class AssemblyMarker { }

@@ -1,0 +1,56 @@
+using Launcher.Resources;
+using Merovane;
+using Ploxets;
+using Vellum;
+
+namespace Launcher.Launch;
+
+public partial class GameLanch
+{
+    private const string DefaultFontName = "STZHONGS SDF";
+
+    // The default font's handle: set by the font lookup's package step and held for the life of the process.
+    private static AssetHandle? assetHandle;
+
+    /// <summary>Makes "STZHONGS SDF" the UI's default font and registers it.</summary>
+    private void InitUI()
+    {
+        // The launcher's step of the font lookup: between the built-in resources and the system's fonts.
+        FontLookup.AssetPackageStep = LoadDefaultFontFromPackage;
+        UiConfig.DefaultFont = DefaultFontName;
+        UiFont font = FontLookup.Find(DefaultFontName);
+        FontRegistry.Register(font);
+    }
+
+    private static EngineObject? LoadDefaultFontFromPackage(string name)
+    {
+        if (!string.Equals(name, DefaultFontName, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        AssetPackage package = PloxetsSystem.DefaultPackage
+            ?? throw new InvalidOperationException($"Font '{name}': the asset package system has no default package.");
+        assetHandle = package.Load(name, typeof(EngineObject));
+        return assetHandle?.Asset;
+    }
+
+    /// <summary>Resource loader for UI packages whose files are assets of the asset package; the assets are never let go.</summary>
+    public EngineObject? LoadFunc(string name, string extension, Type type, ref DestroyMethod method)
+    {
+        method = DestroyMethod.None;
+        AssetHandle? handle = ResMgr.Instance.LoadAssetSync(name ?? "", type);
+        if (handle == null)
+        {
+            return null;
+        }
+
+        EngineObject? asset = handle.Asset;
+        if (asset == null)
+        {
+            return null;
+        }
+
+        return asset;
+    }
+}

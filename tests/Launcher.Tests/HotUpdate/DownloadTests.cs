@@ -1,0 +1,208 @@
+using Launcher.HotUpdate;
+using Launcher.Launch;
+using Launcher.Tests.Launch;
+using Merovane;
+using Ploxets;
+
+namespace Launcher.Tests.HotUpdate;
+
+public sealed class DownloadTests : ServerTest
+{
+    private static PloxetHotUpdate Hot => PloxetHotUpdate.Instance;
+
+    private int _actionRuns;
+
+    private void Action() => _actionRuns++;
+
+    /// <summary>Host mode against the test's own (empty) asset server, with one pending bundle of the given size.</summary>
+    private LaunchRig StartWithPending(long bundleBytes, NetworkReachability reachability)
+    {
+        var rig = LaunchRig.Start(o => o.Reachability = reachability);
+        TestPackage.BuildWithPendingBundleOf(rig.Engine, bundleBytes);
+        TestPackage.InitSystem();
+        PloxetHotUpdate.hostServerIP = Server.Url("assets");
+        Hot.Init(AssetPlayMode.Host);
+        Task init = Hot.InitPackage();
+        rig.RunToEnd(init);
+        Assert.Equal("InitPackage Success!", rig.Lines[^1]);
+        return rig;
+    }
+
+    [Theory]
+    [InlineData(17_825_791L, 17)]
+    [InlineData(17_825_792L, 17)]
+    [InlineData(16_777_215L, 15)]
+    [InlineData(5_242_881L, 5)]
+    [InlineData(1_048_575L, 0)]
+    [InlineData(1_000L, 0)]
+    public void PendingSize_IsWholeMegabytesInSinglePrecision_InTheQuestionAndTheFinishEvent(long bytes, int megabytes)
+    {
+        using LaunchRig rig = StartWithPending(bytes, NetworkReachability.ViaCarrierData);
+
+        rig.RunToEnd(Hot.DownloadFiles(Action));
+
+        Assert.Equal($"本次更新大小{megabytes}.00M，确认更新？", LaunchRig.DialogText);
+        LaunchRig.PressConfirm();
+        rig.RunUntil(() => _actionRuns == 1);
+        Assert.Equal(("hot_update_finish", $"update_size|{megabytes};updatetime|0;"), rig.Events[^1]);
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.ViaCarrierData)]
+    [InlineData(NetworkReachability.NotReachable)]
+    public void OffTheLocalNetwork_TheTaskCompletesWhileTheQuestionWaits_AndConfirmRunsTheDownload(NetworkReachability reachability)
+    {
+        using LaunchRig rig = StartWithPending(2_000_000, reachability);
+
+        Task download = Hot.GameHotUpdate(Action);
+        rig.RunToEnd(download);
+
+        Assert.True(download.IsCompletedSuccessfully);
+        Assert.Equal("本次更新大小1.00M，确认更新？", LaunchRig.DialogText);
+        Assert.Contains("设备连接到移动网络", rig.Lines);
+        Assert.Empty(rig.Events);
+        Engine.RunFrames(30);
+        Assert.Equal(0, _actionRuns);
+
+        LaunchRig.PressConfirm();
+        rig.RunUntil(() => _actionRuns == 1);
+
+        Assert.Null(LaunchRig.DialogText);
+        Assert.Equal(new[] { "hot_update_start", "hot_update_finish" }, rig.Events.Select(e => e.Name));
+        Assert.Equal("", rig.Events[0].Values);
+        Assert.DoesNotContain("设备连接到Wi-Fi或局域网", rig.Lines);
+        Assert.False(App.IsQuitting);
+    }
+
+    [Fact]
+    public void Cancel_QuitsWithoutDownloadingOrSending()
+    {
+        using LaunchRig rig = StartWithPending(2_000_000, NetworkReachability.ViaCarrierData);
+        rig.RunToEnd(Hot.DownloadFiles(Action));
+
+        LaunchRig.PressCancel();
+        Engine.RunFrames(30);
+
+        Assert.True(App.IsQuitting);
+        Assert.Empty(rig.Events);
+        Assert.Equal(0, _actionRuns);
+    }
+
+    [Fact]
+    public void OnTheLocalNetwork_DownloadsWithoutAsking_AndRunsTheActionAtTheEnd()
+    {
+        using LaunchRig rig = StartWithPending(3_500_000, NetworkReachability.ViaLocalArea);
+
+        Task download = Hot.DownloadFiles(Action);
+        rig.RunToEnd(download);
+
+        Assert.True(download.IsCompletedSuccessfully);
+        Assert.Equal(1, _actionRuns);
+        Assert.Null(LaunchRig.DialogText);
+        Assert.Contains("设备连接到Wi-Fi或局域网", rig.Lines);
+        Assert.Equal(new[] { ("hot_update_start", ""), ("hot_update_finish", "update_size|3;updatetime|0;") }, rig.Events);
+    }
+
+    [Fact]
+    public void SecondRun_OverwritesTheFinishValuesInPlace()
+    {
+        using LaunchRig rig = StartWithPending(3_500_000, NetworkReachability.ViaLocalArea);
+        rig.RunToEnd(Hot.DownloadFiles(null));
+
+        rig.RunToEnd(Hot.DownloadFiles(Action));
+
+        Assert.Equal(1, _actionRuns);
+        Assert.Equal(("hot_update_finish", "update_size|3;updatetime|0;"), rig.Events[^1]);
+        Assert.Equal(4, rig.Events.Count);
+    }
+
+    [Fact]
+    public void NothingToDownload_GoesStraightToTheEndStep()
+    {
+        using var rig = LaunchRig.Start();
+        TestPackage.BuildBuiltIn(rig.Engine);
+        TestPackage.InitSystem();
+        Hot.Init(AssetPlayMode.Offline);
+        rig.RunToEnd(Hot.InitPackage());
+
+        Task download = Hot.GameHotUpdate(Action);
+        rig.RunToEnd(download);
+
+        Assert.True(download.IsCompletedSuccessfully);
+        Assert.Equal(1, _actionRuns);
+        Assert.Equal("Downloader.TotalDownloadCount == 0", rig.Lines[^1]);
+        Assert.Empty(rig.Events);
+        Assert.Null(LaunchRig.DialogText);
+    }
+
+    [Fact]
+    public void NullAction_IsSkipped()
+    {
+        using var rig = LaunchRig.Start();
+        TestPackage.BuildBuiltIn(rig.Engine);
+        TestPackage.InitSystem();
+        Hot.Init(AssetPlayMode.Offline);
+        rig.RunToEnd(Hot.InitPackage());
+
+        Task download = Hot.DownloadFiles(null);
+        rig.RunToEnd(download);
+
+        Assert.True(download.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void WithoutThePackage_DownloadFilesFaultsBeforeAnything()
+    {
+        using var rig = LaunchRig.Start();
+        PloxetsSystem.Initialize();
+
+        Task download = Hot.GameHotUpdate(Action);
+        rig.RunToEnd(download);
+
+        Assert.True(download.IsFaulted);
+        Assert.Equal(0, _actionRuns);
+        Assert.Empty(rig.Events);
+        Assert.Null(LaunchRig.DialogText);
+    }
+
+    [Fact]
+    public void BeginDownLoad_WithoutAnEarlierDownloadFiles_FaultsBeforeAnyEvent()
+    {
+        using var rig = LaunchRig.Start();
+        TestPackage.BuildBuiltIn(rig.Engine);
+        TestPackage.InitSystem();
+
+        Task begin = Hot.BeginDownLoad(Action);
+        rig.RunToEnd(begin);
+
+        Assert.True(begin.IsFaulted);
+        Assert.Empty(rig.Events);
+        Assert.Equal(0, _actionRuns);
+    }
+
+    [Fact]
+    public void DownloadProgress_IsLoggedInDebugMode_AndDrawnAgainstTheMeasuredTotal()
+    {
+        using LaunchRig rig = StartWithPending(2_097_152, NetworkReachability.ViaLocalArea);
+        rig.RunToEnd(Hot.DownloadFiles(null));
+        Launcher.Foundation.AOTConst.debugMode = true;
+
+        Private.Call(Hot, "OnDownloadProgress", new DownloadProgress(2, 1, 900, 1_048_576));
+
+        Assert.Equal("OnDownloadProgress   totalDownloadCount:2  currentDownloadCount:1totalDownloadBytes:900currentDownloadBytes:1048576", rig.Lines[^1]);
+        Assert.Equal(UIUpdate.desUpdate, LaunchRig.StatusText);
+        var bar = UIUpdate.Instance.ContentPane!.GetChild("progress")!.AsProgressBar!;
+        Assert.Equal(50, bar.Value, 3);
+    }
+
+    [Fact]
+    public void DownloadError_IsOneInfoLine()
+    {
+        using var rig = LaunchRig.Start(window: false);
+
+        Private.Call(Hot, "OnDownloadError", new DownloadError("a.bundle", "HTTP error 404"));
+
+        Assert.Equal("OnDownloadError:fileName:a.bundle error:HTTP error 404", rig.Lines[^1]);
+        Assert.Equal(LogType.Info, rig.LevelOf(rig.Lines[^1]));
+    }
+}

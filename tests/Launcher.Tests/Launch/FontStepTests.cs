@@ -1,0 +1,121 @@
+using Launcher.Launch;
+using Merovane;
+using TestSupport;
+using Vellum;
+
+namespace Launcher.Tests.Launch;
+
+public sealed class FontStepTests
+{
+    private const string Name = "STZHONGS SDF";
+
+    private static readonly byte[] GameFont = Fonts.Default.Data.Append((byte)0x5A).ToArray();
+
+    private static Dictionary<string, byte[]> PackageWithFont(string file = "Fonts/STZHONGS SDF.otf") => new() { [file] = GameFont };
+
+    [Fact]
+    public void FontNeitherRegisteredNorBuiltIn_IsLoadedFromThePackageOnce_AndBecomesTheDefault()
+    {
+        using TestEngine engine = LaunchUi.Start();
+        LaunchUi.OpenPackage(engine, PackageWithFont());
+        GameLanch launcher = LaunchUi.DormantLauncher();
+
+        LaunchUi.InitUI(launcher);
+
+        Ploxets.AssetHandle? handle = LaunchUi.DefaultFontHandle;
+        Assert.NotNull(handle);
+        UiFont font = FontRegistry.Get(Name)!;
+        Assert.Equal(Name, UiConfig.DefaultFont);
+        Assert.Same(handle!.Asset, font.Asset);
+        Assert.Equal(GameFont, font.Asset.Data);
+
+        // Later lookups and a second InitUI are answered by the registry: the handle is the first load's.
+        Assert.Same(font, FontLookup.Find(Name));
+        LaunchUi.InitUI(launcher);
+        Assert.Same(handle, LaunchUi.DefaultFontHandle);
+        Assert.Same(font, FontRegistry.Get(Name));
+        Assert.True(handle.IsValid);
+    }
+
+    [Theory]
+    [InlineData("stzhongs sdf")]
+    [InlineData("STZHONGS  SDF")]
+    [InlineData("Other Font")]
+    [InlineData("")]
+    public void LookupsOfOtherNames_NeverAskThePackage(string other)
+    {
+        using TestEngine engine = LaunchUi.Start();
+        LaunchUi.OpenPackage(engine, new() { ["Fonts/stzhongs sdf.otf"] = GameFont, ["Fonts/Other Font.otf"] = GameFont, ["Fonts/STZHONGS  SDF.otf"] = GameFont });
+        Fixtures_BuiltInFont(engine);
+        LaunchUi.InitUI(LaunchUi.DormantLauncher());
+
+        UiFont found = FontLookup.Find(other);
+
+        // The package holds a font under each of these names, yet what comes back is the default font's fallback.
+        Assert.NotEqual(GameFont, found.Asset.Data);
+        Assert.Null(LaunchUi.DefaultFontHandle);
+    }
+
+    // The built-in resources hold the default font, so InitUI itself never reaches the package.
+    private static void Fixtures_BuiltInFont(TestEngine engine)
+    {
+        string path = Path.Combine(engine.DataPath, BuiltIn.FolderName, "Fonts", Name + ".otf");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, Fonts.Default.Data);
+    }
+
+    [Theory]
+    [InlineData(Name + ".otf")]
+    [InlineData("Fonts/" + Name + ".otf")]
+    public void BuiltInFont_IsTakenWithoutAskingThePackage(string builtIn)
+    {
+        using TestEngine engine = LaunchUi.Start();
+        LaunchUi.OpenPackage(engine, PackageWithFont());
+        byte[] local = Fonts.Default.Data.Append((byte)0x42).ToArray();
+        string path = Path.Combine(engine.DataPath, BuiltIn.FolderName, builtIn);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, local);
+
+        LaunchUi.InitUI(LaunchUi.DormantLauncher());
+
+        Assert.Null(LaunchUi.DefaultFontHandle);
+        Assert.Equal(local, FontRegistry.Get(Name)!.Asset.Data);
+    }
+
+    [Fact]
+    public void PackageWithoutTheFont_KeepsTheFailedHandle_AndFallsBackToTheEngineFont()
+    {
+        using TestEngine engine = LaunchUi.Start();
+        LaunchUi.OpenPackage(engine, new() { ["Art/x.txt"] = new byte[] { 1 } });
+
+        LaunchUi.InitUI(LaunchUi.DormantLauncher());
+
+        Ploxets.AssetHandle? handle = LaunchUi.DefaultFontHandle;
+        Assert.NotNull(handle);
+        Assert.Null(handle!.Asset);
+        Assert.Same(Fonts.Default, FontRegistry.Get(Name)!.Asset);
+    }
+
+    [Fact]
+    public void TextMeshFontInThePackage_WarnsAndRegistersTheEngineFontUnderTheName()
+    {
+        using TestEngine engine = LaunchUi.Start();
+        LaunchUi.OpenPackage(engine, PackageWithFont("Fonts/STZHONGS SDF.tmfont"));
+
+        LaunchUi.InitUI(LaunchUi.DormantLauncher());
+
+        Assert.Single(engine.MessagesAt(LogType.Warning), m => m.Contains("text-mesh", StringComparison.Ordinal));
+        UiFont font = FontRegistry.Get(Name)!;
+        Assert.Same(Fonts.Default, font.Asset);
+        Assert.Equal(Name, font.Name);
+    }
+
+    [Fact]
+    public void NoDefaultPackage_FailsTheLookupWithAnError()
+    {
+        using TestEngine engine = LaunchUi.Start();
+        var ex = Assert.Throws<System.Reflection.TargetInvocationException>(() => LaunchUi.InitUI(LaunchUi.DormantLauncher()));
+        Assert.IsType<InvalidOperationException>(ex.InnerException);
+        Assert.Contains(Name, ex.InnerException!.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Launcher.Foundation;
+using Merovane;
+using Ploxets;
+using Ploxets.Build;
+using TestSupport;
+
+namespace Launcher.Tests.Resources;
+
+/// <summary>
+/// Builds small packages with the real package builder into a test engine's built-in folder and opens them as
+/// the default package, as start-up does. Resets the launcher's process-wide state after every engine.
+/// </summary>
+internal static class LauncherPackages
+{
+    public const string Name = "DefaultPackage";
+
+    private static int _registered;
+
+    /// <summary>A headless engine whose stop puts the launcher's settings back to their defaults.</summary>
+    public static TestEngine StartEngine()
+    {
+        RegisterReset();
+        return TestEngine.Start();
+    }
+
+    /// <summary>Makes every test engine's stop put the launcher's settings back to their defaults.</summary>
+    public static void RegisterReset()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 0)
+        {
+            TestEngine.RegisterReset(AOTConst.ResetDefaults);
+        }
+    }
+
+    /// <summary>Writes a package source folder from files (relative path to bytes) and a description of its groups.</summary>
+    public static string WriteSource(TestEngine engine, object groups, IReadOnlyDictionary<string, byte[]> files)
+    {
+        string src = Path.Combine(engine.Root, "source-" + Guid.NewGuid().ToString("N")[..8]);
+        Write(src, PackageSource.FileName, JsonSerializer.SerializeToUtf8Bytes(new { groups }));
+        foreach ((string relative, byte[] data) in files)
+        {
+            Write(src, relative, data);
+        }
+
+        return src;
+    }
+
+    /// <summary>Builds a source folder into the built-in folder and trusts the signing key.</summary>
+    public static void BuildBuiltIn(TestEngine engine, string source)
+    {
+        using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        PackageBuilder.Build(new BuildOptions
+        {
+            SourceFolder = source,
+            OutputFolder = Path.Combine(engine.DataPath, "plox", Name),
+            PackageName = Name,
+            Version = "1.0.0",
+            SigningKey = key,
+        });
+        PloxetsSystem.ManifestPublicKey = SigningKeys.PublicKeyBase64(key);
+    }
+
+    /// <summary>Initialises the package system and makes "DefaultPackage" the default package, without initialising it.</summary>
+    public static AssetPackage CreateDefault()
+    {
+        if (!PloxetsSystem.Initialized)
+        {
+            PloxetsSystem.Initialize();
+        }
+
+        AssetPackage package = PloxetsSystem.FindPackage(Name) ?? PloxetsSystem.CreatePackage(Name);
+        PloxetsSystem.SetDefaultPackage(package);
+        return package;
+    }
+
+    /// <summary>Opens the built-in package in the offline play mode and runs frames until it is ready.</summary>
+    public static AssetPackage OpenOffline(TestEngine engine)
+    {
+        AssetPackage package = CreateDefault();
+        InitOperation op = package.Initialize(PlayModeParameters.Offline(FileSystemSpec.BuiltIn()));
+        engine.RunUntil(() => op.IsDone, 30, "package initialisation");
+        Assert.True(op.Status == OperationStatus.Succeeded, op.Error);
+        return package;
+    }
+
+    public static byte[] Png(byte red) => Texture.EncodePng(1, 1, new byte[] { red, 0, 0, 255 });
+
+    public static byte[] Text(string text) => Encoding.UTF8.GetBytes(text);
+
+    private static void Write(string folder, string relative, byte[] data)
+    {
+        string path = Path.Combine(folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+    }
+}
