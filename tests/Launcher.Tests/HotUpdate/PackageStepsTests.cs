@@ -298,7 +298,7 @@ public sealed class PackageStepsTests
 
         Assert.True(depthAfterThousand <= depthAfterNone, $"stack depth {depthAfterThousand} after 1000 failures, {depthAfterNone} after none");
         // A chain of pending attempts would hold at least a task, an operation and a state machine per failure.
-        Assert.True(memoryAfterThousand - memoryAfterNone < -100000000, $"{memoryAfterThousand - memoryAfterNone} more bytes held after 1000 failures");
+        Assert.True(memoryAfterThousand - memoryAfterNone < 64 * 1024, $"{memoryAfterThousand - memoryAfterNone} more bytes held after 1000 failures");
     }
 
     public static TheoryData<string, string, string> Addresses() => new()

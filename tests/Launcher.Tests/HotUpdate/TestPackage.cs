@@ -16,10 +16,19 @@ internal static class TestPackage
 
     public static string BuiltInFolder(TestEngine engine) => Path.Combine(engine.DataPath, "plox", Name);
 
-    /// <summary>Builds a package of the given files (name and size) into the built-in folder.</summary>
+    /// <summary>Builds a package of the given files (name and size) into the built-in folder, signed with a new trusted key.</summary>
     public static BuildResult BuildBuiltIn(TestEngine engine, string version = "1.0.0", params (string Name, long Size)[] files)
     {
-        string source = Path.Combine(engine.Root, "package-source-" + version);
+        using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        BuildResult result = Build(engine, BuiltInFolder(engine), key, version, files);
+        PloxetsSystem.ManifestPublicKey = SigningKeys.PublicKeyBase64(key);
+        return result;
+    }
+
+    /// <summary>Builds a package of the given files (name and size; none: one small assembly) into a folder: the built-in one or an asset-server version folder.</summary>
+    public static BuildResult Build(TestEngine engine, string outputFolder, ECDsa key, string version, params (string Name, long Size)[] files)
+    {
+        string source = Path.Combine(engine.Root, "package-source-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(source, "Files"));
         File.WriteAllText(Path.Combine(source, PackageSource.FileName), Description);
         foreach ((string name, long size) in files.Length == 0 ? new[] { ("Assembly-Quilso.dll", 300L) } : files)
@@ -28,17 +37,14 @@ internal static class TestPackage
             f.SetLength(size);
         }
 
-        using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        BuildResult result = PackageBuilder.Build(new BuildOptions
+        return PackageBuilder.Build(new BuildOptions
         {
             SourceFolder = source,
-            OutputFolder = BuiltInFolder(engine),
+            OutputFolder = outputFolder,
             PackageName = Name,
             Version = version,
             SigningKey = key,
         });
-        PloxetsSystem.ManifestPublicKey = SigningKeys.PublicKeyBase64(key);
-        return result;
     }
 
     /// <summary>

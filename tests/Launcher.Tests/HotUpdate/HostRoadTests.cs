@@ -1,0 +1,101 @@
+using System.Security.Cryptography;
+using DevServer.Faults;
+using Launcher.HotUpdate;
+using Launcher.Launch;
+using Launcher.Tests.Launch;
+using Merovane;
+using Ploxets;
+using Ploxets.Build;
+
+namespace Launcher.Tests.HotUpdate;
+
+/// <summary>The package steps and the download in the Host mode against the asset server of DevServer.</summary>
+public sealed class HostRoadTests : ServerTest
+{
+    private const string NeedsFetching = "needs the cache file system's fetching from the asset server (version, manifest, downloader), not built yet";
+
+    private static PloxetHotUpdate Hot => PloxetHotUpdate.Instance;
+
+    private int _actionRuns;
+
+    /// <summary>Built-in 1.0.0 with one file; the asset server's folder "remote/F" holds 2.0.0 with a second, larger file.</summary>
+    private LaunchRig StartHost(NetworkReachability reachability)
+    {
+        var rig = LaunchRig.Start(o => o.Reachability = reachability);
+        using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        TestPackage.Build(rig.Engine, TestPackage.BuiltInFolder(rig.Engine), key, "1.0.0", ("Assembly-Quilso.dll", 300));
+        TestPackage.Build(rig.Engine, Path.Combine(AssetRoot, "remote", "F"), key, "2.0.0", ("Assembly-Quilso.dll", 300), ("New.bytes", 3_500_000));
+        PloxetsSystem.ManifestPublicKey = SigningKeys.PublicKeyBase64(key);
+        TestPackage.InitSystem();
+        PloxetHotUpdate.hostServerIP = Server.Url("remote/F");
+        Hot.Init(AssetPlayMode.Host);
+        rig.RunToEnd(Hot.InitPackage());
+        return rig;
+    }
+
+    [Fact(Skip = NeedsFetching)]
+    public void HostRoad_ReachesTheAssetServerThroughTheAssetRoot_AndDownloadsOnTheLocalNetwork()
+    {
+        using LaunchRig rig = StartHost(NetworkReachability.ViaLocalArea);
+
+        rig.RunToEnd(Hot.GetStaticVersion());
+        rig.RunToEnd(Hot.UpdateManifest());
+        Task download = Hot.GameHotUpdate(() => _actionRuns++);
+        rig.RunToEnd(download, seconds: 60);
+
+        Assert.Contains("远端最新版本号为: 2.0.0", rig.Lines);
+        Assert.Contains("UpdateManifest Success !", rig.Lines);
+        Assert.True(Server.Stats.RequestsFor("remote/F/DefaultPackage.version") >= 1);
+        Assert.Equal(1, _actionRuns);
+        Assert.Equal("hot_update_finish", rig.Events[^1].Name);
+        Assert.Matches(@"^update_size\|3;updatetime\|\d+;$", rig.Events[^1].Values);
+        Assert.Equal(UIUpdate.desUpdate, LaunchRig.StatusText);
+        Assert.DoesNotContain(rig.Lines, l => l.StartsWith("OnDownloadError:", StringComparison.Ordinal));
+    }
+
+    [Fact(Skip = NeedsFetching)]
+    public void CarrierNetwork_AfterConfirm_ShowsTheUpdateProgressAndStartsTheGame()
+    {
+        using LaunchRig rig = StartHost(NetworkReachability.ViaCarrierData);
+        rig.RunToEnd(Hot.GetStaticVersion());
+        rig.RunToEnd(Hot.UpdateManifest());
+
+        rig.RunToEnd(Hot.DownloadFiles(() => _actionRuns++));
+        Assert.Equal("本次更新大小3.00M，确认更新？", LaunchRig.DialogText);
+        LaunchRig.PressConfirm();
+        rig.RunUntil(() => _actionRuns == 1, seconds: 60);
+
+        Assert.Equal(UIUpdate.desUpdate, LaunchRig.StatusText);
+        Assert.Equal(100, UIUpdate.Instance.ContentPane!.GetChild("progress")!.AsProgressBar!.Value, 3);
+    }
+
+    [Fact(Skip = NeedsFetching)]
+    public void ManifestFailingOnTheServer_IsRetriedUntilTheServerAnswers()
+    {
+        using LaunchRig rig = StartHost(NetworkReachability.ViaLocalArea);
+        rig.RunToEnd(Hot.GetStaticVersion());
+        Server.Faults.Add(FaultRule.Status("remote/F/*.manifest", 500).ForFirst(3));
+
+        rig.RunToEnd(Hot.UpdateManifest(), seconds: 60);
+
+        Assert.True(rig.Lines.Count(l => l.StartsWith("UpdateManifest error:", StringComparison.Ordinal)) >= 1);
+        Assert.Equal("UpdateManifest Success !", rig.Lines[^1]);
+        Assert.Null(LaunchRig.DialogText);
+    }
+
+    [Fact]
+    public void VersionRequestThatFails_LeavesNoVersion_SoTheManifestStepShowsTheVersionDialog()
+    {
+        Server.Faults.Add(FaultRule.Status("remote/F/**", 404));
+        using LaunchRig rig = StartHost(NetworkReachability.ViaLocalArea);
+
+        rig.RunToEnd(Hot.GetStaticVersion());
+        Task manifest = Hot.UpdateManifest();
+        Engine.RunFrames(3);
+
+        Assert.Contains(rig.Lines, l => l.StartsWith("GetStaticVersion:", StringComparison.Ordinal));
+        Assert.Null(PloxetHotUpdate.newPackageVersion);
+        Assert.Equal("版本号请求失败", LaunchRig.DialogText);
+        Assert.False(manifest.IsCompleted);
+    }
+}
