@@ -54,6 +54,25 @@ public sealed class GuiTests
     }
 
     [Fact]
+    public void AutomaticLayout_StartsAtTheTopLeft_InEveryComponentsGuiStep()
+    {
+        using var engine = TestEngine.Start();
+        Probe(() =>
+        {
+            Gui.Space(200);
+            Gui.BeginScrollView(Vector2.Zero, false, true, Gui.Width(300), Gui.Height(100));
+            Gui.BeginVertical();
+            Gui.Label("left open");
+        });
+        Probe(() => Gui.Button("next"));
+        Engine.RunFrame();
+
+        RectF next = TextCommand(engine, "next").Rect;
+        Assert.InRange(next.Y, 0, 20);
+        Assert.InRange(next.X, 0, 20);
+    }
+
+    [Fact]
     public void Button_ReportsOneClick_InTheFrameTheMouseIsReleasedOverIt()
     {
         using var engine = TestEngine.Start();

@@ -214,6 +214,7 @@ internal sealed class World
 
             try
             {
+                Gui.BeginStep();
                 s.OnGui();
             }
             catch (Exception ex)

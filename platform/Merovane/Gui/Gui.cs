@@ -4,8 +4,8 @@ namespace Merovane;
 
 /// <summary>
 /// The engine's immediate-mode GUI, drawn after the retained UI in every frame. Components call it from their GUI
-/// step; each call lays out, hit-tests and draws one control at once. The automatic layout runs from the top-left
-/// corner of the screen through all GUI steps of a frame. Windows are drawn after everything else, on top, and take
+/// step; each call lays out, hit-tests and draws one control at once. The automatic layout of each component's GUI
+/// step starts at the top-left corner of the screen. Windows are drawn after everything else, on top, and take
 /// the mouse from what lies under them. Input is the left mouse button of the frame (<see cref="Input"/>).
 /// </summary>
 public static partial class Gui
@@ -249,6 +249,14 @@ public static partial class Gui
 
         ResetLayout();
         _scrollSeq = 0;
+    }
+
+    // Every component's GUI step lays out from the top-left corner of the screen, whatever an earlier step left
+    // open (groups, scroll views, clips); scroll views keep frame-wide keys so that two components' views stay apart.
+    internal static void BeginStep()
+    {
+        UnwindClips(0);
+        ResetLayout();
     }
 
     internal static void EndFrame()

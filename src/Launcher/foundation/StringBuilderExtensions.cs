@@ -287,17 +287,29 @@ public static class StringBuilderExtensions
     /// <summary>Removes all text units; the capacity stays.</summary>
     public static StringBuilder Empty(this StringBuilder string_builder)
     {
-        string_builder.Length = 0;
+        TruncateKeepingCapacity(string_builder);
         return string_builder;
     }
 
     /// <summary>Empties the builder by overwriting its whole capacity with spaces first; the capacity stays.</summary>
     public static StringBuilder GarbageFreeClear(this StringBuilder string_builder)
     {
-        string_builder.Length = 0;
+        TruncateKeepingCapacity(string_builder);
         string_builder.Append(' ', string_builder.Capacity);
-        string_builder.Length = 0;
+        TruncateKeepingCapacity(string_builder);
         return string_builder;
+    }
+
+    // Cutting a builder that spans several blocks back to nothing can leave it with less room than it had;
+    // the room is given back so that the next appends into it do not grow it again.
+    private static void TruncateKeepingCapacity(StringBuilder string_builder)
+    {
+        int capacity = string_builder.Capacity;
+        string_builder.Length = 0;
+        if (string_builder.Capacity < capacity)
+        {
+            string_builder.Capacity = capacity;
+        }
     }
 
     // Generic so that value-type arguments reach here unboxed: the kind and the value come through constrained

@@ -38,7 +38,8 @@ public partial class PloxetHotUpdate
         if (App.InternetReachability != NetworkReachability.ViaLocalArea)
         {
             Log.Info("设备连接到移动网络");
-            string text = "本次更新大小" + size.ToString("f2", CultureInfo.InvariantCulture) + "M，确认更新？";
+            // Shown to the player, so in the device's number format like every other number in the update window.
+            string text = "本次更新大小" + size.ToString("f2", CultureInfo.CurrentCulture) + "M，确认更新？";
             UIUpdate.Instance.ShowExit(text, () => BeginDownLoad(action).Forget());
             return;
         }

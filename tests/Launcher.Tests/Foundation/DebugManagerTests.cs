@@ -174,6 +174,29 @@ public class DebugManagerTests
         Assert.True(clear.Y > show.YMax);
     }
 
+    private sealed class LayoutNeighbour : ScriptComponent
+    {
+        protected override void OnGui()
+        {
+            Gui.Space(300);
+            Gui.Label("neighbour");
+            Gui.BeginVertical();
+        }
+    }
+
+    [Fact]
+    public void Buttons_StandAtTheTopLeft_WhateverAnotherComponentLaidOutBeforeThem()
+    {
+        using var engine = FoundationState.Start();
+        new Entity("game").AddComponent<LayoutNeighbour>();
+        new Entity("boot").AddComponent<DebugManager>();
+        Engine.RunFrame();
+
+        RectF show = Text(engine, "ShowError")!.Rect;
+        Assert.InRange(show.Y, 100, 125);
+        Assert.InRange(show.X, 0, 30);
+    }
+
     [Fact]
     public void Window_ScrollViewShowsAnEightyPixelVerticalBar_AndTheSkinIsRestoredAfterwards()
     {

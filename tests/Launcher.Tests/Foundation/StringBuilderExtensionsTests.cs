@@ -134,4 +134,39 @@ public class StringBuilderExtensionsTests
         sb.Append('q');
         Assert.Equal("q", sb.ToString());
     }
+
+    // A builder that grew in pieces and was then cut back holds its capacity across several blocks; emptying it
+    // must not give any of that capacity up.
+    private static StringBuilder GrownInPieces()
+    {
+        var sb = new StringBuilder(16);
+        sb.Append('x', 20);
+        sb.Append('y', 300);
+        sb.Length = 30;
+        return sb;
+    }
+
+    [Fact]
+    public void Empty_OfABuilderThatGrewInPieces_KeepsTheCapacity()
+    {
+        StringBuilder sb = GrownInPieces();
+        int capacity = sb.Capacity;
+
+        sb.Empty();
+
+        Assert.Equal(0, sb.Length);
+        Assert.Equal(capacity, sb.Capacity);
+    }
+
+    [Fact]
+    public void GarbageFreeClear_OfABuilderThatGrewInPieces_KeepsTheCapacity()
+    {
+        StringBuilder sb = GrownInPieces();
+        int capacity = sb.Capacity;
+
+        sb.GarbageFreeClear();
+
+        Assert.Equal(0, sb.Length);
+        Assert.Equal(capacity, sb.Capacity);
+    }
 }

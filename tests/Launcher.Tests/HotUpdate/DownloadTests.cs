@@ -1,3 +1,4 @@
+using System.Globalization;
 using Launcher.HotUpdate;
 using Launcher.Launch;
 using Launcher.Tests.Launch;
@@ -72,6 +73,30 @@ public sealed class DownloadTests : ServerTest
         Assert.Equal("", rig.Events[0].Values);
         Assert.DoesNotContain("设备连接到Wi-Fi或局域网", rig.Lines);
         Assert.False(App.IsQuitting);
+    }
+
+    [Fact]
+    public void DownloadQuestion_WritesTheSizeInTheDevicesNumberFormat_AsTheWindowsOwnSizeQuestionDoes()
+    {
+        CultureInfo saved = CultureInfo.CurrentCulture;
+        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        try
+        {
+            using LaunchRig rig = StartWithPending(2_000_000, NetworkReachability.ViaCarrierData);
+            CultureInfo.CurrentCulture = comma;
+
+            rig.RunToEnd(Hot.DownloadFiles(Action));
+
+            string? question = LaunchRig.DialogText;
+            Assert.Equal("本次更新大小1,00M，确认更新？", question);
+            UIUpdate.Instance.ShowCheck(1);
+            Assert.Equal(question, LaunchRig.DialogText);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
     }
 
     [Fact]
