@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Launcher.Foundation;
+using Ploxets;
 
 [assembly: InternalsVisibleTo("Player.Tests")]
 
@@ -9,13 +11,36 @@ namespace Player;
 /// <summary>Applies the sections of the settings that belong to the launcher and the device stand-in.</summary>
 internal static class PlayerSetup
 {
-    /// <summary>Runs after the engine has started and before the boot scene loads: build switches, addresses, the device stand-in.</summary>
+    /// <summary>
+    /// Runs after the engine has started and before the boot scene loads: build switches, addresses, the key that
+    /// package manifests must verify against, the device stand-in and the scripted clicks.
+    /// </summary>
     public static void ApplyBeforeBoot(PlayerSettings settings)
     {
         AOTConst.debugMode = settings.DebugMode;
         AOTConst.testApk = settings.TestApk;
         ApplyAddresses(settings.Section<AddressSettings>("addresses"));
+        PloxetsSystem.ManifestPublicKey = ManifestPublicKey(settings);
         InstallDevice(settings);
+        InstallAutoClicks(settings);
+    }
+
+    /// <summary>The settings key "manifestPublicKey" (base64 of the signing key's public half), or null: no manifest is trusted.</summary>
+    internal static string? ManifestPublicKey(PlayerSettings settings) =>
+        settings.Raw["manifestPublicKey"] is JsonNode node ? node.GetValue<string>() : null;
+
+    /// <summary>The clicker of the settings key "autoClick", installed; null when the key is absent or empty.</summary>
+    internal static AutoClicker? InstallAutoClicks(PlayerSettings settings)
+    {
+        if (settings.Raw["autoClick"] is not JsonArray array || array.Count == 0)
+        {
+            return null;
+        }
+
+        List<AutoClick> clicks = array.Deserialize<List<AutoClick>>(new JsonSerializerOptions { PropertyNameCaseInsensitive = true }) ?? new();
+        var clicker = new AutoClicker(clicks);
+        clicker.Install();
+        return clicker;
     }
 
     /// <summary>Runs after the boot scene has loaded.</summary>

@@ -1,0 +1,83 @@
+#!/usr/bin/env bash
+# Builds the sample game and packs it twice:
+#   v1 into the player's built-in folder (app/Player/bin/Release/net10.0/PlayerData/plox/DefaultPackage), so the
+#      player ships v1;
+#   v2 (game build 2 and a new background) into the DevServer root run/server/assets/v2, with version.txt naming
+#      that folder and the operator file run/server/config.json.
+# The manifests are signed with the throwaway key in .keys/ (made on first use); its public half is
+# .keys/manifest-signing.pub, the player's "manifestPublicKey".
+#
+# Options: --port N     the port written into the operator file (default 8765; DevServer must listen there)
+#          --offline    the operator file turns updating off ("update": false): the player starts the built-in v1
+#          --no-tools   do not build PackTool (the caller has built the solution in Release)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+
+port=8765
+update=true
+build_tools=1
+while (($#)); do
+  case "$1" in
+    --port) port=$2; shift 2 ;;
+    --offline) update=false; shift ;;
+    --no-tools) build_tools=0; shift ;;
+    *) echo "pack-game: unknown option $1" >&2; exit 2 ;;
+  esac
+done
+
+player_data=app/Player/bin/Release/net10.0/PlayerData
+builtin=$player_data/plox/DefaultPackage
+server=run/server
+stage=run/stage
+keys=.keys
+
+if ((build_tools)); then
+  dotnet build tools/PackTool/PackTool.csproj -c Release -nologo -clp:ErrorsOnly >/dev/null
+fi
+packtool=(dotnet tools/PackTool/bin/Release/net10.0/PackTool.dll)
+
+# The base library's metadata assemblies come from the shared framework the player runs on (the newest 10.x).
+framework=$(dotnet --list-runtimes | awk '$1 == "Microsoft.NETCore.App" && $2 ~ /^10\./ { v = $2; d = $3 } END { if (v) print substr(d, 2, length(d) - 2) "/" v }')
+if [ -z "$framework" ] || [ ! -f "$framework/mscorlib.dll" ]; then
+  echo "pack-game: no Microsoft.NETCore.App 10.x runtime found (dotnet --list-runtimes)" >&2
+  exit 1
+fi
+
+# stage <version> <build number> <background theme>: the game assembly of that build, the metadata assemblies
+# and the generated textures, laid out as the package source's rules expect (Dlls/, Textures/).
+stage() {
+  local version=$1 number=$2 theme=$3 dir=$stage/$1
+  echo "pack-game: building game $version (QuilsoBuild=$number)"
+  dotnet build game/Assembly-Quilso.csproj -c Release -nologo -clp:ErrorsOnly -p:QuilsoBuild="$number" >/dev/null
+  rm -rf "$dir"
+  mkdir -p "$dir/Dlls" "$dir/Textures"
+  cp game/bin/Release/net10.0/Assembly-Quilso.dll game/bin/Release/net10.0/Pelnex.dll "$dir/Dlls/"
+  cp "$framework/mscorlib.dll" "$framework/System.dll" "$framework/System.Core.dll" "$dir/Dlls/"
+  dotnet run game/tools/make-textures.cs -- "$dir/Textures" "$theme"
+}
+
+# pack <version> <out>: one build of the package from the source folder with the font and the stage laid over it.
+pack() {
+  local version=$1 out=$2
+  rm -rf "$out"
+  "${packtool[@]}" build --source game/package --extra game/assets --extra "$stage/$version" \
+    --out "$out" --package DefaultPackage --version "$version" --keys-dir "$keys"
+}
+
+stage v1 1 night
+pack v1 "$builtin"
+
+stage v2 2 dawn
+pack v2 "$server/assets/v2"
+printf 'v2' > "$server/assets/version.txt"
+cat > "$server/config.json" <<EOF
+{"url":"{server}/assets","ip":"127.0.0.1","port":$port,"update":$update,"state":1}
+EOF
+
+# Leave the game's build output at the shipped build, so an ordinary build of the solution changes nothing.
+dotnet build game/Assembly-Quilso.csproj -c Release -nologo -clp:ErrorsOnly -p:QuilsoBuild=1 >/dev/null
+
+echo "pack-game: v1 built in at $builtin"
+echo "pack-game: v2 served from $server/assets/v2 (version.txt: v2, updating $update)"
+echo "pack-game: manifestPublicKey $(cat "$keys/manifest-signing.pub")"
