@@ -33,6 +33,11 @@ public static class Program
             UiRoot.SetDesignResolution(1387, 640);
             UiPackage.AddPackage("UIUpdate/UIUpdate");
             UIUpdate window = UIUpdate.Instance;
+            foreach (string hidden in (Environment.GetEnvironmentVariable("VELLUM_BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                window.ContentPane!.GetChild(hidden)!.Visible = false;
+            }
+
             const long total = 48L * 1024 * 1024;
             long done = 0;
 

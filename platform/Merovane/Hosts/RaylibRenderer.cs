@@ -14,16 +14,23 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private const string BaseCharacters = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
 
     private readonly Dictionary<(FontAsset Font, int Size), Atlas> _atlases = new();
-    private readonly Dictionary<Texture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, (Texture2D Gpu, bool Opaque)> _textures = new(ReferenceEqualityComparer.Instance);
+    private bool _blendOff;
     private readonly Stack<RectF> _clips = new();
 
     public void Clear(Merovane.Color color) => Raylib.ClearBackground(ToR(color));
 
-    public void FillRect(RectF rect, Merovane.Color color) =>
+    public void FillRect(RectF rect, Merovane.Color color)
+    {
+        Blend(color.A < 255);
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToR(color));
+    }
 
-    public void DrawRectLines(RectF rect, float thickness, Merovane.Color color) =>
+    public void DrawRectLines(RectF rect, float thickness, Merovane.Color color)
+    {
+        Blend(color.A < 255);
         Raylib.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, ToR(color));
+    }
 
     public void DrawText(string text, Vector2 position, float size, Merovane.Color color, FontAsset? font = null)
     {
@@ -33,6 +40,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         Atlas atlas = AtlasFor(font ?? Fonts.Default, size, text);
+        Blend(true);
         Raylib.DrawTextEx(atlas.Font, text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), atlas.Size, 0, ToR(color));
     }
 
@@ -49,7 +57,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawTexture(Texture texture, RectF dest, Merovane.Color tint)
     {
-        Texture2D t = Upload(texture);
+        (Texture2D t, bool opaque) = Upload(texture);
+        Blend(!opaque || tint.A < 255);
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, ToR(tint));
     }
 
@@ -83,7 +92,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.UnloadFont(a.Font);
         }
 
-        foreach (Texture2D t in _textures.Values)
+        foreach ((Texture2D t, _) in _textures.Values)
         {
             Raylib.UnloadTexture(t);
         }
@@ -132,11 +141,46 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         return atlas;
     }
 
-    private unsafe Texture2D Upload(Texture texture)
+    /// <summary>
+    /// Opaque draws go without blending: a software rasteriser then writes instead of reading back every pixel,
+    /// which makes a full-screen background nearly free. The batch is flushed only when the state changes.
+    /// </summary>
+    private void Blend(bool on)
     {
-        if (_textures.TryGetValue(texture, out Texture2D t))
+        if (_blendOff != on)
         {
-            return t;
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+
+        _blendOff = !on;
+    }
+
+    private unsafe (Texture2D Gpu, bool Opaque) Upload(Texture texture)
+    {
+        if (_textures.TryGetValue(texture, out (Texture2D Gpu, bool Opaque) known))
+        {
+            return known;
+        }
+
+        Texture2D t;
+        bool opaque = true;
+        for (int i = 3; i < texture.Rgba.Length; i += 4)
+        {
+            if (texture.Rgba[i] != 255)
+            {
+                opaque = false;
+                break;
+            }
         }
 
         fixed (byte* p = texture.Rgba)
@@ -152,9 +196,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             t = Raylib.LoadTextureFromImage(image);
         }
 
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        _textures[texture] = t;
-        return t;
+        // A texture one pixel wide is a column of colours stretched sideways (a gradient, the middle of a rounded
+        // shape): filtering it cannot change what it shows at its own height, and nearest sampling costs a quarter.
+        Raylib.SetTextureFilter(t, texture.Width == 1 ? TextureFilter.Point : TextureFilter.Bilinear);
+        _textures[texture] = (t, opaque);
+        return (t, opaque);
     }
 
     private static RColor ToR(Merovane.Color c) => new(c.R, c.G, c.B, c.A);
