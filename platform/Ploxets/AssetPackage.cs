@@ -223,7 +223,11 @@ public sealed partial class AssetPackage
                     continue;
                 }
 
-                ActiveManifest = ManifestFile.Open(file, TrustedKeys(fs), Name, version);
+                PackageManifest local = ManifestFile.Open(file, TrustedKeys(fs), Name, version);
+
+                // The cache remembers the manifest it is to open at the next start, wherever the file came from.
+                Remote?.OnManifestActivated(local, file);
+                ActiveManifest = local;
                 op.Succeed();
                 return;
             }
@@ -238,8 +242,10 @@ public sealed partial class AssetPackage
             op.Stepper = TaskPoll.Of(op, () => remote.FetchManifestAsync(version, timeoutSeconds), file =>
             {
                 PackageManifest m = ManifestFile.Open(file, TrustedKeys(null), Name, version);
-                ActiveManifest = m;
+
+                // Stored first: a manifest that cannot be kept for the next start does not become active either.
                 remote.OnManifestActivated(m, file);
+                ActiveManifest = m;
                 op.Succeed();
             });
             op.Stepper();
@@ -270,6 +276,12 @@ public sealed partial class AssetPackage
 
     internal void Shutdown()
     {
+        // Transfers of a cache stop with the engine; their partial files stay for the next start to resume.
+        foreach (IDisposable fs in _fileSystems.OfType<IDisposable>())
+        {
+            fs.Dispose();
+        }
+
         foreach (AssetProvider p in _providers.Values.ToArray())
         {
             p.Dispose();

@@ -15,7 +15,9 @@ public static class PackageFiles
     /// <summary>The file extension of bundles.</summary>
     public const string BundleExtension = ".bundle";
 
-    /// <summary>True for a plain file name: not empty, no separator, not "." or "..", not rooted, no invalid character.</summary>
+    private static readonly char[] UrlSignificant = { '%', '?', '#' };
+
+    /// <summary>True for a plain file name: not empty, no separator, not "." or "..", not rooted, no invalid character, nothing a URL reads differently (%, ?, #).</summary>
     public static bool IsPlainName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name == "." || name == ".." || name.Length > 200)
@@ -23,7 +25,8 @@ public static class PackageFiles
             return false;
         }
 
-        if (name.Contains('/') || name.Contains('\\') || name.Contains(':') || Path.IsPathRooted(name))
+        // '%', '?' and '#' would be read differently once the name is part of an asset server's address.
+        if (name.Contains('/') || name.Contains('\\') || name.Contains(':') || name.IndexOfAny(UrlSignificant) >= 0 || Path.IsPathRooted(name))
         {
             return false;
         }

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using TestSupport;
+
+namespace Ploxets.Tests.Host;
+
+/// <summary>Clearing the cache of the Host mode.</summary>
+public sealed class CacheClearTests : HostTest
+{
+    [Fact]
+    public void UnusedBundles_RemovesEveryCachedBundleTheManifestDoesNotList_AndNoneItLists()
+    {
+        using TestEngine engine = StartEngine();
+        AssetPackage p = OpenUpdated(engine);
+        Assert.Empty(Download(p).Errors);
+        string cache = CacheFolder(engine);
+        string[] before = InspectCache(cache, Remote).Whole.ToArray();
+        string unlisted = new string('d', 64) + ".bundle";
+        File.WriteAllBytes(Path.Combine(cache, unlisted), new byte[10]);
+        File.WriteAllBytes(Path.Combine(cache, new string('e', 64) + ".bundle.part"), new byte[10]);
+
+        ClearCacheOperation op = p.ClearCache(CacheClearMode.UnusedBundles);
+        Run(() => op.IsDone);
+
+        Assert.True(op.Status == OperationStatus.Succeeded, op.Error);
+        string[] left = Directory.GetFiles(cache).Select(Path.GetFileName).OrderBy(n => n).ToArray()!;
+        Assert.Equal(before.Concat(new[] { "DefaultPackage.version", "DefaultPackage_2.0.0.hash", "DefaultPackage_2.0.0.manifest" }).OrderBy(n => n), left);
+        Assert.Equal(before, InspectCache(cache, Remote).Whole.ToArray());
+        Assert.Equal(0, p.CreateDownloader(3, 3, 1).TotalDownloadCount);
+    }
+
+    [Fact]
+    public void UnusedBundles_AfterAnUpdate_RemovesTheOldVersionsBundles()
+    {
+        using TestEngine engine = StartEngine();
+        AssetPackage p = OpenUpdated(engine);
+        Assert.Empty(Download(p).Errors);
+
+        // 3.0.0 drops assets 6 and 7 and changes 5.
+        int[] sizes = RemoteSizes.Take(6).ToArray();
+        sizes[5] += 1;
+        PackageManifest next = BuildPackage(Path.Combine(AssetRoot, "v"), "3.0.0", sizes);
+        ManifestOperation m = p.UpdateManifest("3.0.0", 5);
+        Run(() => m.IsDone);
+        Assert.True(m.Status == OperationStatus.Succeeded, m.Error);
+        DownloadRecord r = Download(p);
+        Assert.Empty(r.Errors);
+        Assert.Equal(1, r.Downloader.TotalDownloadCount);
+
+        ClearCacheOperation op = p.ClearCache(CacheClearMode.UnusedBundles);
+        Run(() => op.IsDone);
+
+        CacheContents contents = InspectCache(CacheFolder(engine), next);
+        Assert.Equal(next.Bundles.Select(b => b.Name).Where(n => n != RemoteBundle(0).Name).OrderBy(n => n), contents.Whole.OrderBy(n => n));
+    }
+
+    [Fact]
+    public void AllBundles_RemovesEveryCachedBundle_ButKeepsTheManifest()
+    {
+        string persistent = Path.Combine(Workspace, "persist");
+        using (TestEngine engine = StartEngine(persistent))
+        {
+            AssetPackage p = OpenUpdated(engine);
+            Assert.Empty(Download(p).Errors);
+
+            ClearCacheOperation op = p.ClearCache(CacheClearMode.AllBundles);
+            Run(() => op.IsDone);
+
+            Assert.True(op.Status == OperationStatus.Succeeded, op.Error);
+            Assert.Empty(Directory.GetFiles(CacheFolder(engine), "*.bundle*"));
+        }
+
+        using (TestEngine engine = StartEngine(persistent))
+        {
+            AssetPackage p = OpenHost(engine, new TestRemote(RemoteRoot));
+            Assert.Equal("2.0.0", p.ActiveVersion);
+            Assert.Equal(Remote.Bundles.Count - 1, p.CreateDownloader(3, 3, 1).TotalDownloadCount);
+        }
+    }
+
+    [Fact]
+    public void CachedBundleWhoseSizeNoLongerMatches_IsFetchedAgain()
+    {
+        using TestEngine engine = StartEngine();
+        AssetPackage p = OpenUpdated(engine);
+        Assert.Empty(Download(p).Errors);
+        BundleEntry b = RemoteBundle(3);
+        string path = Path.Combine(CacheFolder(engine), b.Name);
+        File.WriteAllBytes(path, File.ReadAllBytes(path)[..100]);
+        Server.Stats.Reset();
+
+        DownloadRecord r = Download(p);
+
+        Assert.Equal(1, r.Downloader.TotalDownloadCount);
+        Assert.Empty(r.Errors);
+        Assert.Contains(b.Name, InspectCache(CacheFolder(engine), Remote).Whole);
+        Assert.Equal(1, Server.Stats.RequestsFor(PathOf(b)));
+    }
+}
+
+/// <summary>A fact that runs only where a small tmpfs can be mounted (root on Linux); skipped with the reason otherwise.</summary>
+public sealed class TmpfsFactAttribute : FactAttribute
+{
+    private static readonly Lazy<string?> Unavailable = new(Probe);
+
+    public TmpfsFactAttribute()
+    {
+        if (Unavailable.Value is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+
+    /// <summary>Mounts a tmpfs of that size on a new folder; null when it cannot.</summary>
+    public static string? Mount(string folder, string size)
+    {
+        Directory.CreateDirectory(folder);
+        return RunTool("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", folder) == 0 ? folder : null;
+    }
+
+    public static void Unmount(string folder) => RunTool("umount", "-l", folder);
+
+    private static string? Probe()
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess)
+        {
+            return "a full disk is made with a small tmpfs, which needs root on Linux";
+        }
+
+        string folder = Path.Combine(Path.GetTempPath(), "ploxets-tmpfs-probe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (Mount(folder, "64k") is null)
+            {
+                return "mounting a tmpfs was refused (no CAP_SYS_ADMIN in this container?)";
+            }
+
+            Unmount(folder);
+            return null;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static int RunTool(string tool, params string[] args)
+    {
+        try
+        {
+            var start = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (string a in args)
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            using Process p = Process.Start(start)!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+}
+
+/// <summary>A cache on a disk that fills up during the download.</summary>
+public sealed class FullDiskTests : HostTest
+{
+    [TmpfsFact]
+    public void FullDisk_FailsTheFilesThatDoNotFit_WithTheReason_AndLeavesOnlyVerifiedFiles()
+    {
+        string mount = Path.Combine(Workspace, "small-disk");
+        Assert.NotNull(TmpfsFactAttribute.Mount(mount, "400k"));
+        try
+        {
+            using TestEngine engine = StartEngine();
+            AssetPackage p = OpenUpdated(engine, cacheRoot: mount);
+
+            DownloadRecord r = Download(p, retries: 1);
+
+            Assert.NotEmpty(r.Errors);
+            Assert.All(r.Errors, e => Assert.Contains("space", e.Error, StringComparison.OrdinalIgnoreCase));
+            string cache = Path.Combine(mount, Package);
+            CacheContents contents = InspectCache(cache, Remote);
+            Assert.Empty(contents.Temporary);
+            Assert.Equal(r.Downloader.TotalDownloadCount - r.Errors.Count, contents.Whole.Count);
+            Assert.Equal("2.0.0", File.ReadAllText(Path.Combine(cache, "DefaultPackage.version")));
+        }
+        finally
+        {
+            TmpfsFactAttribute.Unmount(mount);
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using DevServer;
+using Merovane;
+using Ploxets.Build;
+using TestSupport;
+
+namespace Ploxets.Tests.Host;
+
+/// <summary>Main and fallback roots; every address is the root, "/" and the file name, as the launcher forms them.</summary>
+public sealed class TestRemote(string main, string fallback) : IRemoteServices
+{
+    public TestRemote(string root)
+        : this(root, root)
+    {
+    }
+
+    /// <summary>The main root; a test may move it between requests.</summary>
+    public string Main { get; set; } = main;
+
+    /// <summary>The fallback root.</summary>
+    public string Fallback { get; set; } = fallback;
+
+    public string MainUrl(string fileName) => Main + "/" + fileName;
+
+    public string FallbackUrl(string fileName) => Fallback + "/" + fileName;
+}
+
+/// <summary>
+/// A DevServer on a free loopback port per test, a signing key, and package builds: a remote version 2.0.0 of
+/// several byte-asset bundles (one bundle per asset) in the server's "v" folder, and a built-in 1.0.0 that shares the
+/// first asset with it.
+/// </summary>
+public abstract class HostTest : IAsyncLifetime
+{
+    public const string Package = "DefaultPackage";
+
+    /// <summary>Sizes of the remote assets; the first two are equal so their bundles have the same size.</summary>
+    public static readonly int[] RemoteSizes = { 20_000, 20_000, 50_000, 120_000, 300_000, 64_000, 5_000, 200_000 };
+
+    private readonly List<string> _serverLog = new();
+
+    protected string Workspace { get; } = Path.Combine(Path.GetTempPath(), "ploxets-host-" + Guid.NewGuid().ToString("N"));
+
+    protected string AssetRoot => Path.Combine(Workspace, "root");
+
+    protected DevServerHost Server { get; private set; } = null!;
+
+    protected ECDsa Key { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    /// <summary>The remote build's manifest (version 2.0.0 under "v").</summary>
+    protected PackageManifest Remote { get; private set; } = null!;
+
+    /// <summary>The remote root as the remote services take it.</summary>
+    protected string RemoteRoot => Server.Url("v");
+
+    protected IReadOnlyList<string> ServerLog
+    {
+        get
+        {
+            lock (_serverLog)
+            {
+                return _serverLog.ToArray();
+            }
+        }
+    }
+
+    public virtual async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(AssetRoot);
+        Server = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            AssetRoot = AssetRoot,
+            Port = 0,
+            HoldLimit = TimeSpan.FromSeconds(30),
+            LogSink = line =>
+            {
+                lock (_serverLog)
+                {
+                    _serverLog.Add(line);
+                }
+            },
+        });
+        Remote = BuildPackage(Path.Combine(AssetRoot, "v"), "2.0.0", RemoteSizes);
+    }
+
+    public virtual async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Key.Dispose();
+        try
+        {
+            Directory.Delete(Workspace, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>The bytes of asset i: the same for the same index and size in every build.</summary>
+    public static byte[] AssetBytes(int index, int size)
+    {
+        var data = new byte[size];
+        new Random(1000 + index).NextBytes(data);
+        return data;
+    }
+
+    /// <summary>Builds a package of byte assets "Data/fNN.bytes" (addresses "fNN"), one bundle each, into a folder.</summary>
+    protected PackageManifest BuildPackage(string output, string version, IReadOnlyList<int> sizes, string? sourceName = null)
+    {
+        string source = Path.Combine(Workspace, sourceName ?? "src-" + version);
+        if (Directory.Exists(source))
+        {
+            Directory.Delete(source, true);
+        }
+
+        TestHelpers.TestPackages.Write(source, "package.json", Encoding.UTF8.GetBytes("""
+            { "groups": [ { "name": "Data", "pack": "file", "folder": "Data", "address": "{file_noext}" } ] }
+            """));
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            TestHelpers.TestPackages.Write(source, $"Data/f{i:00}.bytes", AssetBytes(i, sizes[i]));
+        }
+
+        return PackageBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, PackageName = Package, Version = version, SigningKey = Key }).Manifest;
+    }
+
+    /// <summary>The bundle of remote asset i.</summary>
+    protected BundleEntry RemoteBundle(int index) => Remote.Bundles.Single(b => b.Name == Remote.FindAsset($"f{index:00}")!.Bundle);
+
+    /// <summary>The server path of a remote bundle, for fault rules and request counts.</summary>
+    protected static string PathOf(BundleEntry b) => "v/" + b.Name;
+
+    /// <summary>Starts a headless engine on real time whose built-in folder holds 1.0.0 (the first remote asset only).</summary>
+    protected TestEngine StartEngine(string? persistent = null, bool builtIn = true)
+    {
+        TestEngine engine = TestEngine.Start(o =>
+        {
+            o.Clock = new RealClock();
+            if (persistent is not null)
+            {
+                o.PersistentDataPath = persistent;
+            }
+        });
+        if (builtIn)
+        {
+            BuildPackage(Path.Combine(engine.DataPath, "plox", Package), "1.0.0", RemoteSizes.Take(1).ToArray(), "src-builtin-" + Guid.NewGuid().ToString("N"));
+        }
+
+        PloxetsSystem.ManifestPublicKey = SigningKeys.PublicKeyBase64(Key);
+        PloxetsSystem.Initialize();
+        return engine;
+    }
+
+    /// <summary>Initialises the package in the Host mode: built-in folder, then the cache fetching through the remote.</summary>
+    protected static AssetPackage OpenHost(TestEngine engine, IRemoteServices remote, string? cacheRoot = null)
+    {
+        AssetPackage p = PloxetsSystem.CreatePackage(Package);
+        PloxetsSystem.SetDefaultPackage(p);
+        InitOperation op = p.Initialize(PlayModeParameters.Host(FileSystemSpec.BuiltIn(), FileSystemSpec.Cache(remote, cacheRoot)));
+        Run(() => op.IsDone);
+        Assert.True(op.Status == OperationStatus.Succeeded, op.Error);
+        return p;
+    }
+
+    /// <summary>Opens the package and brings its manifest to the remote 2.0.0.</summary>
+    protected AssetPackage OpenUpdated(TestEngine engine, IRemoteServices? remote = null, string? cacheRoot = null)
+    {
+        AssetPackage p = OpenHost(engine, remote ?? new TestRemote(RemoteRoot), cacheRoot);
+        ManifestOperation m = p.UpdateManifest("2.0.0", 5);
+        Run(() => m.IsDone);
+        Assert.True(m.Status == OperationStatus.Succeeded, m.Error);
+        return p;
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after a generous wall-clock bound (the frames never sleep).</summary>
+    protected static void Run(Func<bool> condition, double seconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        Engine.RunUntil(() => condition() || watch.Elapsed.TotalSeconds > seconds, int.MaxValue);
+        Assert.True(condition(), $"not reached within {seconds} s");
+    }
+
+    /// <summary>Starts a downloader and runs frames until it has finished, recording its reports.</summary>
+    protected static DownloadRecord Download(AssetPackage p, int maxConcurrent = 3, int retries = 3, int timeoutSeconds = 1, double seconds = 60)
+    {
+        Downloader d = p.CreateDownloader(maxConcurrent, retries, timeoutSeconds);
+        var record = new DownloadRecord(d);
+        d.OnError = e =>
+        {
+            record.OffMainThread |= !MainThread.IsMainThread;
+            record.Errors.Add(e);
+        };
+        d.OnProgress = pr =>
+        {
+            record.OffMainThread |= !MainThread.IsMainThread;
+            record.Progress.Add(pr);
+        };
+        d.Start();
+        Run(() => d.IsDone, seconds);
+        return record;
+    }
+
+    protected static string CacheFolder(TestEngine engine) => Path.Combine(engine.PersistentDataPath, "plox", Package);
+
+    /// <summary>The cache's bundle files and temporary files, checked: every bundle file is listed, whole and has its hash.</summary>
+    protected static CacheContents InspectCache(string folder, PackageManifest manifest)
+    {
+        var whole = new List<string>();
+        var temporary = new List<string>();
+        if (!Directory.Exists(folder))
+        {
+            return new CacheContents(whole, temporary);
+        }
+
+        foreach (string path in Directory.EnumerateFiles(folder))
+        {
+            string name = Path.GetFileName(path);
+            if (name.EndsWith(".part", StringComparison.Ordinal) || name.EndsWith(".tmp", StringComparison.Ordinal))
+            {
+                temporary.Add(name);
+                continue;
+            }
+
+            if (!name.EndsWith(".bundle", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            BundleEntry? entry = manifest.FindBundle(name);
+            Assert.True(entry is not null, $"the cache holds {name}, which the manifest does not list");
+            byte[] data = File.ReadAllBytes(path);
+            Assert.Equal(entry!.Size, data.LongLength);
+            Assert.Equal(entry.Hash, ManifestFile.HashHex(data));
+            whole.Add(name);
+        }
+
+        return new CacheContents(whole, temporary);
+    }
+}
+
+/// <summary>What a downloader reported.</summary>
+public sealed class DownloadRecord(Downloader downloader)
+{
+    public Downloader Downloader { get; } = downloader;
+
+    public List<DownloadError> Errors { get; } = new();
+
+    public List<DownloadProgress> Progress { get; } = new();
+
+    public bool OffMainThread { get; set; }
+}
+
+/// <summary>Verified bundle files and temporary files found in a cache folder.</summary>
+public sealed record CacheContents(List<string> Whole, List<string> Temporary);
