@@ -15,10 +15,17 @@ public sealed class DownloadTests : ServerTest
 
     private void Action() => _actionRuns++;
 
-    /// <summary>Host mode against the test's own (empty) asset server, with one pending bundle of the given size.</summary>
+    /// <summary>
+    /// Host mode against the test's own (empty) asset server, with one pending bundle of the given size. The frame
+    /// clock stands still, so the real requests' wall time cannot leak into "updatetime".
+    /// </summary>
     private LaunchRig StartWithPending(long bundleBytes, NetworkReachability reachability)
     {
-        var rig = LaunchRig.Start(o => o.Reachability = reachability);
+        var rig = LaunchRig.Start(o =>
+        {
+            o.Reachability = reachability;
+            o.FixedStep = 0;
+        });
         TestPackage.BuildWithPendingBundleOf(rig.Engine, bundleBytes);
         TestPackage.InitSystem();
         PloxetHotUpdate.hostServerIP = Server.Url("assets");

@@ -12,7 +12,6 @@ namespace Launcher.Tests.HotUpdate;
 /// <summary>The package steps and the download in the Host mode against the asset server of DevServer.</summary>
 public sealed class HostRoadTests : ServerTest
 {
-    private const string NeedsFetching = "needs the cache file system's fetching from the asset server (version, manifest, downloader), not built yet";
 
     private static PloxetHotUpdate Hot => PloxetHotUpdate.Instance;
 
@@ -33,7 +32,7 @@ public sealed class HostRoadTests : ServerTest
         return rig;
     }
 
-    [Fact(Skip = NeedsFetching)]
+    [Fact]
     public void HostRoad_ReachesTheAssetServerThroughTheAssetRoot_AndDownloadsOnTheLocalNetwork()
     {
         using LaunchRig rig = StartHost(NetworkReachability.ViaLocalArea);
@@ -53,7 +52,7 @@ public sealed class HostRoadTests : ServerTest
         Assert.DoesNotContain(rig.Lines, l => l.StartsWith("OnDownloadError:", StringComparison.Ordinal));
     }
 
-    [Fact(Skip = NeedsFetching)]
+    [Fact]
     public void CarrierNetwork_AfterConfirm_ShowsTheUpdateProgressAndStartsTheGame()
     {
         using LaunchRig rig = StartHost(NetworkReachability.ViaCarrierData);
@@ -69,7 +68,7 @@ public sealed class HostRoadTests : ServerTest
         Assert.Equal(100, UIUpdate.Instance.ContentPane!.GetChild("progress")!.AsProgressBar!.Value, 3);
     }
 
-    [Fact(Skip = NeedsFetching)]
+    [Fact]
     public void ManifestFailingOnTheServer_IsRetriedUntilTheServerAnswers()
     {
         using LaunchRig rig = StartHost(NetworkReachability.ViaLocalArea);
