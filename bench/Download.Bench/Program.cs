@@ -278,7 +278,7 @@ public static class Program
         PloxetsSystem.TimeSliceMilliseconds = 30;
         PloxetsSystem.ManifestPublicKey = publicKey;
         AssetPackage package = PloxetsSystem.CreatePackage(Package);
-        InitOperation init = package.Initialize(PlayModeParameters.Host(FileSystemSpec.BuiltIn(), FileSystemSpec.Cache(new Root(root))));
+        InitOperation init = package.Initialize(PlayModeParameters.Host(FileSystemOptions.BuiltIn(), FileSystemOptions.Cache(new Root(root))));
         Engine.RunUntil(() => init.IsDone, int.MaxValue);
         if (init.Status != OperationStatus.Succeeded)
         {

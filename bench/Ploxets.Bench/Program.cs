@@ -129,7 +129,7 @@ public static class Program
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             AssetPackage p = PloxetsSystem.CreatePackage(Package);
-            InitOperation init = p.Initialize(PlayModeParameters.Offline(FileSystemSpec.BuiltIn()));
+            InitOperation init = p.Initialize(PlayModeParameters.Offline(FileSystemOptions.BuiltIn()));
             int frames = 0;
             while (!init.IsDone)
             {

@@ -173,9 +173,9 @@ public sealed partial class AssetPackage
     private void RunInitialize(InitOperation op, PlayModeParameters parameters)
     {
         var systems = new List<IPackageFileSystem>();
-        foreach (FileSystemSpec spec in parameters.FileSystems)
+        foreach (FileSystemOptions options in parameters.FileSystems)
         {
-            systems.Add(FileSystemFactory.Create(spec, Name));
+            systems.Add(FileSystemFactory.Create(options, Name));
         }
 
         var errors = new List<string>();

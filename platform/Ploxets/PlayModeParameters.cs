@@ -3,9 +3,9 @@ namespace Ploxets;
 /// <summary>A play mode with the file systems it reads, in order of precedence from last to first.</summary>
 public sealed class PlayModeParameters
 {
-    private PlayModeParameters(PackageMode mode, params FileSystemSpec[] fileSystems)
+    private PlayModeParameters(PackageMode mode, params FileSystemOptions[] fileSystems)
     {
-        foreach (FileSystemSpec fs in fileSystems)
+        foreach (FileSystemOptions fs in fileSystems)
         {
             ArgumentNullException.ThrowIfNull(fs);
         }
@@ -18,29 +18,29 @@ public sealed class PlayModeParameters
     public PackageMode Mode { get; }
 
     /// <summary>The file systems, built-in first.</summary>
-    public IReadOnlyList<FileSystemSpec> FileSystems { get; }
+    public IReadOnlyList<FileSystemOptions> FileSystems { get; }
 
     /// <summary>A simulated build, through the editor file system.</summary>
-    public static PlayModeParameters EditorSimulate(FileSystemSpec editor) => new(PackageMode.EditorSimulate, Expect(editor, FileSystemKind.Editor));
+    public static PlayModeParameters EditorSimulate(FileSystemOptions editor) => new(PackageMode.EditorSimulate, Expect(editor, FileSystemKind.Editor));
 
     /// <summary>The built-in files alone.</summary>
-    public static PlayModeParameters Offline(FileSystemSpec builtIn) => new(PackageMode.Offline, Expect(builtIn, FileSystemKind.BuiltIn));
+    public static PlayModeParameters Offline(FileSystemOptions builtIn) => new(PackageMode.Offline, Expect(builtIn, FileSystemKind.BuiltIn));
 
     /// <summary>The built-in files, then the cache filled from the asset server.</summary>
-    public static PlayModeParameters Host(FileSystemSpec builtIn, FileSystemSpec cache) =>
+    public static PlayModeParameters Host(FileSystemOptions builtIn, FileSystemOptions cache) =>
         new(PackageMode.Host, Expect(builtIn, FileSystemKind.BuiltIn), Expect(cache, FileSystemKind.Cache));
 
     /// <summary>The files served by a web build's server.</summary>
-    public static PlayModeParameters Web(FileSystemSpec webServer) => new(PackageMode.Web, Expect(webServer, FileSystemKind.WebServer));
+    public static PlayModeParameters Web(FileSystemOptions webServer) => new(PackageMode.Web, Expect(webServer, FileSystemKind.WebServer));
 
-    private static FileSystemSpec Expect(FileSystemSpec spec, FileSystemKind kind)
+    private static FileSystemOptions Expect(FileSystemOptions options, FileSystemKind kind)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        if (spec.Kind != kind)
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Kind != kind)
         {
-            throw new ArgumentException($"Expected a {kind} file system, got {spec.Kind}.", nameof(spec));
+            throw new ArgumentException($"Expected a {kind} file system, got {options.Kind}.", nameof(options));
         }
 
-        return spec;
+        return options;
     }
 }

@@ -206,7 +206,7 @@ public sealed class DamagedInputTests
     {
         PloxetsSystem.Initialize();
         package = PloxetsSystem.CreatePackage("DefaultPackage");
-        InitOperation op = package.Initialize(PlayModeParameters.Offline(FileSystemSpec.BuiltIn()));
+        InitOperation op = package.Initialize(PlayModeParameters.Offline(FileSystemOptions.BuiltIn()));
         engine.RunUntil(() => op.IsDone, 5);
         return op;
     }

@@ -62,7 +62,7 @@ public sealed class SystemTests
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
 
-        InitOperation op = p.Initialize(PlayModeParameters.Offline(FileSystemSpec.BuiltIn()));
+        InitOperation op = p.Initialize(PlayModeParameters.Offline(FileSystemOptions.BuiltIn()));
         Assert.False(op.IsDone);
         engine.RunUntil(() => op.IsDone, 5);
 
@@ -145,7 +145,7 @@ public sealed class SystemTests
         TestPackages.BuildBuiltIn(engine);
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
-        PlayModeParameters offline = PlayModeParameters.Offline(FileSystemSpec.BuiltIn());
+        PlayModeParameters offline = PlayModeParameters.Offline(FileSystemOptions.BuiltIn());
 
         InitOperation op = p.Initialize(offline);
         Assert.Throws<InvalidOperationException>(() => p.Initialize(offline));
@@ -161,7 +161,7 @@ public sealed class SystemTests
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
 
-        InitOperation first = p.Initialize(PlayModeParameters.Offline(FileSystemSpec.BuiltIn()));
+        InitOperation first = p.Initialize(PlayModeParameters.Offline(FileSystemOptions.BuiltIn()));
         engine.RunUntil(() => first.IsDone, 5);
         Assert.Equal(OperationStatus.Failed, first.Status);
         Assert.Contains("no package files", first.Error);
@@ -169,7 +169,7 @@ public sealed class SystemTests
         Assert.Null(p.Load<BytesAsset>("notes"));
 
         TestPackages.BuildBuiltIn(engine);
-        InitOperation second = p.Initialize(PlayModeParameters.Offline(FileSystemSpec.BuiltIn()));
+        InitOperation second = p.Initialize(PlayModeParameters.Offline(FileSystemOptions.BuiltIn()));
         engine.RunUntil(() => second.IsDone, 5);
         Assert.Equal(OperationStatus.Succeeded, second.Status);
     }
@@ -183,7 +183,7 @@ public sealed class SystemTests
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
 
-        InitOperation op = p.Initialize(PlayModeParameters.Offline(FileSystemSpec.BuiltIn()));
+        InitOperation op = p.Initialize(PlayModeParameters.Offline(FileSystemOptions.BuiltIn()));
         engine.RunUntil(() => op.IsDone, 5);
 
         Assert.Equal(OperationStatus.Failed, op.Status);
@@ -201,8 +201,8 @@ public sealed class SystemTests
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
         PlayModeParameters parameters = mode == PackageMode.Web
-            ? PlayModeParameters.Web(FileSystemSpec.WebServer())
-            : PlayModeParameters.EditorSimulate(FileSystemSpec.Editor(engine.Root));
+            ? PlayModeParameters.Web(FileSystemOptions.WebServer())
+            : PlayModeParameters.EditorSimulate(FileSystemOptions.Editor(engine.Root));
 
         Assert.Throws<InvalidOperationException>(() => p.Initialize(parameters));
         Assert.False(p.IsInitialized);
@@ -231,7 +231,7 @@ public sealed class SystemTests
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
 
         SimulatedBuildResult build = SimulatedBuild.Make("DefaultPackage");
-        InitOperation op = p.Initialize(PlayModeParameters.EditorSimulate(FileSystemSpec.Editor(build.PackageRoot)));
+        InitOperation op = p.Initialize(PlayModeParameters.EditorSimulate(FileSystemOptions.Editor(build.PackageRoot)));
         engine.RunUntil(() => op.IsDone, 5);
 
         Assert.Equal(OperationStatus.Succeeded, op.Status);
@@ -256,7 +256,7 @@ public sealed class SystemTests
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
 
-        InitOperation op = p.Initialize(PlayModeParameters.Offline(FileSystemSpec.BuiltIn()));
+        InitOperation op = p.Initialize(PlayModeParameters.Offline(FileSystemOptions.BuiltIn()));
         engine.RunUntil(() => op.IsDone, 5);
 
         Assert.Equal(OperationStatus.Failed, op.Status);
@@ -271,7 +271,7 @@ public sealed class SystemTests
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
 
-        InitOperation op = p.Initialize(PlayModeParameters.Host(FileSystemSpec.BuiltIn(), FileSystemSpec.Cache(new Remote())));
+        InitOperation op = p.Initialize(PlayModeParameters.Host(FileSystemOptions.BuiltIn(), FileSystemOptions.Cache(new Remote())));
         engine.RunUntil(() => op.IsDone, 5);
 
         Assert.Equal(OperationStatus.Succeeded, op.Status);

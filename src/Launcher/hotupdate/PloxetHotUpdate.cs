@@ -68,19 +68,19 @@ public partial class PloxetHotUpdate : Singleton<PloxetHotUpdate>
         {
             case AssetPlayMode.EditorSimulate:
                 SimulatedBuildResult build = SimulatedBuild.Make(PackageName);
-                parameters = PlayModeParameters.EditorSimulate(FileSystemSpec.Editor(build.PackageRoot));
+                parameters = PlayModeParameters.EditorSimulate(FileSystemOptions.Editor(build.PackageRoot));
                 break;
             case AssetPlayMode.Offline:
-                parameters = PlayModeParameters.Offline(FileSystemSpec.BuiltIn());
+                parameters = PlayModeParameters.Offline(FileSystemOptions.BuiltIn());
                 break;
             case AssetPlayMode.Host:
                 string defaultHostServer = GetHostServerURL();
                 string fallbackHostServer = GetHostServerURL();
                 var remote = new RemoteServices(defaultHostServer, fallbackHostServer);
-                parameters = PlayModeParameters.Host(FileSystemSpec.BuiltIn(), FileSystemSpec.Cache(remote));
+                parameters = PlayModeParameters.Host(FileSystemOptions.BuiltIn(), FileSystemOptions.Cache(remote));
                 break;
             case AssetPlayMode.Web:
-                parameters = PlayModeParameters.Web(FileSystemSpec.WebServer(disableWebCache: false));
+                parameters = PlayModeParameters.Web(FileSystemOptions.WebServer(disableWebCache: false));
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(PlayMode), mode, "No asset package play mode has this value.");

@@ -15,12 +15,16 @@ public partial class GameLanch
     /// <summary>Makes "STZHONGS SDF" the UI's default font and registers it.</summary>
     private void InitUI()
     {
-        // The launcher's step of the font lookup: between the built-in resources and the system's fonts.
-        FontLookup.AssetPackageStep = LoadDefaultFontFromPackage;
+        HookFontLookup();
         UiConfig.DefaultFont = DefaultFontName;
         UiFont font = FontLookup.Find(DefaultFontName);
         FontRegistry.Register(font);
     }
+
+    // The launcher's step of the font lookup, between the built-in resources and the system's fonts. It is in place
+    // from the creation step on, so that a lookup of the default font before InitUI (the update window's texts)
+    // cannot register a stand-in under the name that would keep the package's font out for good.
+    private static void HookFontLookup() => FontLookup.AssetPackageStep = LoadDefaultFontFromPackage;
 
     private static EngineObject? LoadDefaultFontFromPackage(string name)
     {

@@ -67,6 +67,7 @@ public partial class GameLanch : TarvoSingleton<GameLanch>
         Entity.AddComponent<ResMgr>();
         Entity.AddComponent<DllLoad>();
         Screen.SleepTimeout = Screen.NeverSleep;
+        HookFontLookup();
         D.Log("GameLanch 初始化游戏框架");
     }
 

@@ -23,7 +23,7 @@ Engine.Start(new EngineOptions
 PloxetsSystem.Initialize();
 PloxetsSystem.ManifestPublicKey = args[3];
 AssetPackage package = PloxetsSystem.CreatePackage("DefaultPackage");
-InitOperation init = package.Initialize(PlayModeParameters.Host(FileSystemSpec.BuiltIn(), FileSystemSpec.Cache(new Root(args[2]))));
+InitOperation init = package.Initialize(PlayModeParameters.Host(FileSystemOptions.BuiltIn(), FileSystemOptions.Cache(new Root(args[2]))));
 Engine.RunUntil(() => init.IsDone, int.MaxValue);
 ManifestOperation manifest = package.UpdateManifest(args[4], 10);
 Engine.RunUntil(() => manifest.IsDone, int.MaxValue);

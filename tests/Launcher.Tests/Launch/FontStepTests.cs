@@ -110,6 +110,34 @@ public sealed class FontStepTests
         Assert.Equal(Name, font.Name);
     }
 
+    // The package step belongs to the lookup from the launcher's creation on, not only from InitUI: a lookup made
+    // earlier (the update window's texts) must not settle the name on a fallback that InitUI would then find registered.
+    [Fact]
+    public void LookupBeforeInitUI_AlreadyLoadsTheFontFromThePackage()
+    {
+        using TestEngine engine = LaunchUi.Start();
+        LaunchUi.OpenPackage(engine, PackageWithFont());
+        new Entity("boot").AddComponent<GameLanch>();
+
+        UiFont early = FontLookup.Find(Name);
+
+        Assert.Equal(GameFont, early.Asset.Data);
+        Assert.NotNull(LaunchUi.DefaultFontHandle);
+        Assert.Same(LaunchUi.DefaultFontHandle!.Asset, early.Asset);
+    }
+
+    [Fact]
+    public void LookupBeforeInitUI_WithoutADefaultPackage_FailsAndRegistersNothing()
+    {
+        using TestEngine engine = LaunchUi.Start();
+        new Entity("boot").AddComponent<GameLanch>();
+
+        var ex = Assert.Throws<InvalidOperationException>(() => FontLookup.Find(Name));
+
+        Assert.Contains(Name, ex.Message, StringComparison.Ordinal);
+        Assert.Null(FontRegistry.Get(Name));
+    }
+
     [Fact]
     public void NoDefaultPackage_FailsTheLookupWithAnError()
     {

@@ -151,7 +151,7 @@ internal static class LaunchUi
 
         AssetPackage p = PloxetsSystem.FindPackage("DefaultPackage") ?? PloxetsSystem.CreatePackage("DefaultPackage");
         PloxetsSystem.SetDefaultPackage(p);
-        InitOperation op = p.Initialize(PlayModeParameters.Offline(FileSystemSpec.BuiltIn()));
+        InitOperation op = p.Initialize(PlayModeParameters.Offline(FileSystemOptions.BuiltIn()));
         engine.RunUntil(() => op.IsDone, 30);
         Assert.True(op.Status == OperationStatus.Succeeded, op.Error);
         return p;

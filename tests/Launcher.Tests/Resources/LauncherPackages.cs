@@ -80,7 +80,7 @@ internal static class LauncherPackages
     public static AssetPackage OpenOffline(TestEngine engine)
     {
         AssetPackage package = CreateDefault();
-        InitOperation op = package.Initialize(PlayModeParameters.Offline(FileSystemSpec.BuiltIn()));
+        InitOperation op = package.Initialize(PlayModeParameters.Offline(FileSystemOptions.BuiltIn()));
         engine.RunUntil(() => op.IsDone, 30, "package initialisation");
         Assert.True(op.Status == OperationStatus.Succeeded, op.Error);
         return package;

@@ -158,7 +158,7 @@ public abstract class HostTest : IAsyncLifetime
     {
         AssetPackage p = PloxetsSystem.CreatePackage(Package);
         PloxetsSystem.SetDefaultPackage(p);
-        InitOperation op = p.Initialize(PlayModeParameters.Host(FileSystemSpec.BuiltIn(), FileSystemSpec.Cache(remote, cacheRoot)));
+        InitOperation op = p.Initialize(PlayModeParameters.Host(FileSystemOptions.BuiltIn(), FileSystemOptions.Cache(remote, cacheRoot)));
         Run(() => op.IsDone);
         Assert.True(op.Status == OperationStatus.Succeeded, op.Error);
         return p;

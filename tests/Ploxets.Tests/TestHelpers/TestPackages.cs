@@ -98,7 +98,7 @@ public static class TestPackages
 
         AssetPackage p = PloxetsSystem.FindPackage(Package) ?? PloxetsSystem.CreatePackage(Package);
         PloxetsSystem.SetDefaultPackage(p);
-        InitOperation op = p.Initialize(PlayModeParameters.Offline(FileSystemSpec.BuiltIn()));
+        InitOperation op = p.Initialize(PlayModeParameters.Offline(FileSystemOptions.BuiltIn()));
         engine.RunUntil(() => op.IsDone, 10);
         Assert.True(op.Status == OperationStatus.Succeeded, op.Error);
         return p;

@@ -3,9 +3,9 @@ using Merovane;
 namespace Ploxets;
 
 /// <summary>Which kind of file system a package gets, with its parameters; the package makes the file system at initialisation.</summary>
-public sealed class FileSystemSpec
+public sealed class FileSystemOptions
 {
-    private FileSystemSpec(FileSystemKind kind, string? root, IRemoteServices? remote, bool disableWebCache)
+    private FileSystemOptions(FileSystemKind kind, string? root, IRemoteServices? remote, bool disableWebCache)
     {
         Kind = kind;
         RootDirectory = root;
@@ -29,24 +29,24 @@ public sealed class FileSystemSpec
     public const string DefaultRootFolderName = "plox";
 
     /// <summary>The files built into the player; default root: App.DataPath + "/plox".</summary>
-    public static FileSystemSpec BuiltIn(string? rootDirectory = null) => new(FileSystemKind.BuiltIn, rootDirectory, null, false);
+    public static FileSystemOptions BuiltIn(string? rootDirectory = null) => new(FileSystemKind.BuiltIn, rootDirectory, null, false);
 
     /// <summary>A cache that fetches from an asset server through the remote services; default root under App.PersistentDataPath.</summary>
-    public static FileSystemSpec Cache(IRemoteServices remote, string? rootDirectory = null)
+    public static FileSystemOptions Cache(IRemoteServices remote, string? rootDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(remote);
         return new(FileSystemKind.Cache, rootDirectory, remote, false);
     }
 
     /// <summary>The package root of a simulated build.</summary>
-    public static FileSystemSpec Editor(string packageRoot)
+    public static FileSystemOptions Editor(string packageRoot)
     {
         ArgumentException.ThrowIfNullOrEmpty(packageRoot);
         return new(FileSystemKind.Editor, packageRoot, null, false);
     }
 
     /// <summary>The files that the web server of a web build serves.</summary>
-    public static FileSystemSpec WebServer(bool disableWebCache = false) => new(FileSystemKind.WebServer, null, null, disableWebCache);
+    public static FileSystemOptions WebServer(bool disableWebCache = false) => new(FileSystemKind.WebServer, null, null, disableWebCache);
 
     /// <summary>The root folder that applies: the one given, or the kind's default.</summary>
     internal string ResolvedRoot => RootDirectory ?? Kind switch
