@@ -1,0 +1,38 @@
+using DevServer.Faults;
+using EndToEnd.Support;
+
+namespace EndToEnd;
+
+/// <summary>The asset server fails from the start: no version folder, no package version, the manifest update paced.</summary>
+public sealed class AssetServerDownRoadTests
+{
+    [Fact]
+    public async Task AssetServerDownFromTheStart_ShowsTheVersionDialog_AndPacesTheManifestAttempts()
+    {
+        await using Road road = await Road.StartAsync("asset-server-down", Road.OperatorFile());
+        road.Server.Faults.Add(FaultRule.Status("assets/**", 503));
+        // The development asset root is the asset root left when "version.txt" fails; it is on the same failing server.
+        PlayerRun run = road.Run(road.Settings(reachability: "ViaLocalArea", developmentAssetRoot: road.Server.Url("assets/v2")));
+
+        LogLine first = await run.WaitForAsync(l => l.Message.StartsWith("UpdateManifest error:", StringComparison.Ordinal), Road.LineTimeout, "the first failed manifest update");
+        LogLine fourth = await run.WaitForAsync(l => Count(run) >= 4, TimeSpan.FromSeconds(15), "four failed manifest updates");
+
+        // Three waits of a second each lie between the first attempt and the fourth.
+        double seconds = (fourth.At - first.At).TotalSeconds;
+        Assert.InRange(seconds, 2.7, 5.0);
+        LogAssert.InOrder(run,
+            "url:" + road.Server.Url("assets/version.txt"),
+            "Probe: show UIUpdate.content=版本号请求失败",
+            "PloxetHotUpdate.hostServerIP:" + road.Server.Url("assets/v2"),
+            "InitPackage Success!",
+            "GetStaticVersion:",
+            "UpdateManifest error:");
+        LogAssert.Never(run, "远端版本号:");
+        LogAssert.Never(run, "远端最新版本号为: ");
+        LogAssert.Never(run, "UpdateManifest Success !");
+        LogAssert.Never(run, "CheckAndDownload");
+        Assert.Equal(1, road.Requests("assets/version.txt"));
+    }
+
+    private static int Count(PlayerRun run) => LogAssert.All(run, "UpdateManifest error:").Count;
+}

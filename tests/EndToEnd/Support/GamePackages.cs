@@ -1,0 +1,197 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Ploxets;
+using Ploxets.Build;
+
+namespace EndToEnd.Support;
+
+/// <summary>
+/// The sample game packed as the player ships it and as the asset server offers it, made once per test run the way
+/// scripts/pack-game.sh makes them, but into folders of the run: game build 1 with the night background as the
+/// built-in package of a copy of the player's data folder, game build 2 with the dawn background as version folder
+/// "v2" of the asset server's root. All manifests are signed with a key that lives only in this process.
+/// </summary>
+public sealed class GamePackages
+{
+    /// <summary>The package's name.</summary>
+    public const string Package = "DefaultPackage";
+
+    /// <summary>The component type of the UI probe, as the boot scene names it.</summary>
+    public const string ProbeType = "UiProbe.UiTextProbe, UiProbe";
+
+    private static readonly Lazy<Task<GamePackages>> Once = new(() => Task.Run(MakeAsync));
+
+    private GamePackages(string work)
+    {
+        Work = work;
+    }
+
+    /// <summary>The packages of this test run, made by the first caller.</summary>
+    public static Task<GamePackages> Shared => Once.Value;
+
+    /// <summary>The run's work folder; every test writes below <see cref="RunsFolder"/>.</summary>
+    public string Work { get; }
+
+    /// <summary>Where each test makes the folder of its own player run.</summary>
+    public string RunsFolder => Path.Combine(Work, "runs");
+
+    /// <summary>Base64 of the public key the manifests verify against: the player's "manifestPublicKey".</summary>
+    public string PublicKey { get; private set; } = "";
+
+    /// <summary>A copy of the player's data folder whose built-in package is v1.</summary>
+    public string DataV1 => Path.Combine(Work, "data-v1");
+
+    /// <summary>A copy of the player's data folder whose built-in package is v1 without the metadata assembly "System.Core.dll".</summary>
+    public string DataV1WithoutSystemCore => Path.Combine(Work, "data-v1-no-core");
+
+    /// <summary>DevServer's root: "assets/version.txt" naming "v2", and the version folders v1, v2 and 3 (a copy of v2, the gray version).</summary>
+    public string ServerRoot => Path.Combine(Work, "server");
+
+    /// <summary>The manifest of the built-in v1.</summary>
+    public PackageManifest V1 { get; private set; } = new();
+
+    /// <summary>The manifest of the served v2.</summary>
+    public PackageManifest V2 { get; private set; } = new();
+
+    /// <summary>The built-in package folder of a data folder.</summary>
+    public static string BuiltInPackage(string dataFolder) => Path.Combine(dataFolder, "plox", Package);
+
+    private static async Task<GamePackages> MakeAsync()
+    {
+        string work = Path.Combine(Path.GetTempPath(), "quilso-e2e-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(work);
+        // QUILSO_E2E_KEEP=1 keeps the run's folders (logs, caches, settings) for a look after the tests.
+        if (Environment.GetEnvironmentVariable("QUILSO_E2E_KEEP") != "1")
+        {
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(work);
+        }
+        var packages = new GamePackages(work);
+        await packages.BuildAsync();
+        return packages;
+    }
+
+    private async Task BuildAsync()
+    {
+        if (!File.Exists(Repository.PlayerDll))
+        {
+            throw new InvalidOperationException("The player is not built at " + Repository.PlayerDll);
+        }
+
+        string stage = Path.Combine(Work, "stage");
+        TimeSpan limit = TimeSpan.FromSeconds(120);
+        Task gameV1 = BuildGameAsync(1, stage, limit);
+        Task gameV2 = BuildGameAsync(2, stage, limit);
+        // The texture script compiles itself on first use; one run at a time keeps that build unshared.
+        await PaintAsync(Path.Combine(stage, "v1", "Textures"), "night", limit);
+        await PaintAsync(Path.Combine(stage, "v2", "Textures"), "dawn", limit);
+        await Task.WhenAll(gameV1, gameV2);
+
+        string framework = RuntimeEnvironment.GetRuntimeDirectory();
+        foreach (string version in new[] { "v1", "v2" })
+        {
+            string dlls = Path.Combine(stage, version, "Dlls");
+            File.Copy(Path.Combine(Repository.PlayerFolder, "Pelnex.dll"), Path.Combine(dlls, "Pelnex.dll"));
+            foreach (string name in new[] { "mscorlib.dll", "System.dll", "System.Core.dll" })
+            {
+                File.Copy(Path.Combine(framework, name), Path.Combine(dlls, name));
+            }
+        }
+
+        string withoutCore = Path.Combine(Work, "stage-v1-no-core");
+        CopyFolder(Path.Combine(stage, "v1"), withoutCore);
+        File.Delete(Path.Combine(withoutCore, "Dlls", "System.Core.dll"));
+
+        using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        PublicKey = SigningKeys.PublicKeyBase64(key);
+
+        MakeDataFolder(DataV1);
+        V1 = Pack(key, Path.Combine(stage, "v1"), "v1", BuiltInPackage(DataV1));
+        MakeDataFolder(DataV1WithoutSystemCore);
+        Pack(key, withoutCore, "v1", BuiltInPackage(DataV1WithoutSystemCore));
+
+        string assets = Path.Combine(ServerRoot, "assets");
+        V2 = Pack(key, Path.Combine(stage, "v2"), "v2", Path.Combine(assets, "v2"));
+        CopyFolder(BuiltInPackage(DataV1), Path.Combine(assets, "v1"));
+        CopyFolder(Path.Combine(assets, "v2"), Path.Combine(assets, "3"));
+        File.WriteAllText(Path.Combine(assets, "version.txt"), "v2");
+    }
+
+    /// <summary>The game assembly of one build number, compiled into the stage without touching the game's own output.</summary>
+    private static async Task BuildGameAsync(int number, string stage, TimeSpan limit)
+    {
+        string obj = Path.Combine(stage, "obj-v" + number) + Path.DirectorySeparatorChar;
+        await Tool.DotnetAsync(Repository.Game, limit,
+            "build", Path.Combine(Repository.Game, "Assembly-Quilso.csproj"),
+            "-c", Repository.Configuration, "--no-restore", "--no-dependencies", "--disable-build-servers", "-nologo", "-clp:ErrorsOnly",
+            "-p:QuilsoBuild=" + number,
+            "-p:IntermediateOutputPath=" + obj,
+            "-p:CopyBuildOutputToOutputDirectory=false",
+            "-p:CopyOutputSymbolsToOutputDirectory=false",
+            "-p:GenerateDependencyFile=false",
+            "-p:ProduceReferenceAssembly=false");
+        string dlls = Path.Combine(stage, "v" + number, "Dlls");
+        Directory.CreateDirectory(dlls);
+        File.Copy(Path.Combine(obj, "Assembly-Quilso.dll"), Path.Combine(dlls, "Assembly-Quilso.dll"));
+    }
+
+    private static Task PaintAsync(string folder, string theme, TimeSpan limit) =>
+        Tool.DotnetAsync(Repository.Root, limit, "run", Path.Combine(Repository.Game, "tools", "make-textures.cs"), "--", folder, theme);
+
+    private static PackageManifest Pack(ECDsa key, string stage, string version, string output)
+    {
+        BuildResult result = PackageBuilder.Build(new BuildOptions
+        {
+            SourceFolder = Path.Combine(Repository.Game, "package"),
+            ExtraFolders = new[] { Path.Combine(Repository.Game, "assets"), stage },
+            OutputFolder = output,
+            PackageName = Package,
+            Version = version,
+            SigningKey = key,
+        });
+        return result.Manifest;
+    }
+
+    /// <summary>The player's data folder without any built-in package, with a boot scene that also carries the UI probe.</summary>
+    private static void MakeDataFolder(string target)
+    {
+        string source = Path.Combine(Repository.PlayerFolder, "PlayerData");
+        CopyFolder(Path.Combine(source, "Resources"), Path.Combine(target, "Resources"));
+        JsonObject scene = JsonNode.Parse(File.ReadAllText(Path.Combine(source, "boot.scene")))!.AsObject();
+        scene["entities"]!.AsArray().Add(new JsonObject
+        {
+            ["name"] = "UiProbe",
+            ["components"] = new JsonArray(new JsonObject { ["type"] = ProbeType }),
+        });
+        File.WriteAllText(Path.Combine(target, "boot.scene"), scene.ToJsonString());
+    }
+
+    /// <summary>Copies a folder and everything below it.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+        }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,374 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace EndToEnd.Support;
+
+/// <summary>One line of the player's standard output, with the moment it arrived (from the start of the run).</summary>
+public readonly record struct LogLine(TimeSpan At, string Text)
+{
+    /// <summary>The message without its "[Level] " prefix.</summary>
+    public string Message => Text.StartsWith('[') && Text.IndexOf("] ", StringComparison.Ordinal) is int end and > 0 ? Text[(end + 2)..] : Text;
+
+    /// <inheritdoc />
+    public override string ToString() => Text;
+}
+
+/// <summary>
+/// The player as a child process: "dotnet Player.dll --settings FILE [--headless]", with the UI probe loaded as a
+/// start-up hook. Standard output is read line by line as it comes; a run is bounded by its frame limit (the player
+/// stops itself) and by a time-out after which it is killed.
+/// </summary>
+public sealed class PlayerRun : IDisposable
+{
+    private readonly Process _process;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<LogLine> _lines = new();
+    private readonly List<(Func<LogLine, bool> Match, TaskCompletionSource<LogLine> Done)> _waiters = new();
+    private readonly TaskCompletionSource _exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly StringBuilder _stderr = new();
+    private readonly CancellationTokenSource _deadline;
+
+    private PlayerRun(RunFolder folder, string settingsPath, bool headless, IEnumerable<string> extraArgs, TimeSpan timeout)
+    {
+        Folder = folder;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = folder.Path,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+        };
+        psi.ArgumentList.Add(Repository.PlayerDll);
+        psi.ArgumentList.Add("--settings");
+        psi.ArgumentList.Add(settingsPath);
+        if (headless)
+        {
+            psi.ArgumentList.Add("--headless");
+        }
+
+        foreach (string a in extraArgs)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["DOTNET_STARTUP_HOOKS"] = Repository.ProbeDll;
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        _process = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                return;
+            }
+
+            Add(new LogLine(_clock.Elapsed, e.Data));
+        };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (_stderr)
+                {
+                    _stderr.AppendLine(e.Data);
+                }
+            }
+        };
+        _process.Exited += (_, _) => _exited.TrySetResult();
+        _process.Start();
+        Pid = _process.Id;
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        _deadline = new CancellationTokenSource(timeout);
+        _deadline.Token.Register(Kill);
+    }
+
+    /// <summary>The run's folder (settings, persistent data).</summary>
+    public RunFolder Folder { get; }
+
+    /// <summary>The child's process id.</summary>
+    public int Pid { get; }
+
+    /// <summary>True once the time-out has killed the child.</summary>
+    public bool TimedOut { get; private set; }
+
+    /// <summary>Every line read so far.</summary>
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The messages read so far, without their level prefix.</summary>
+    public IReadOnlyList<string> Messages => Lines.Select(l => l.Message).ToArray();
+
+    /// <summary>Starts the player on the settings of the folder.</summary>
+    public static PlayerRun Start(RunFolder folder, PlayerSettingsFile settings, TimeSpan timeout, bool headless = true, params string[] extraArgs)
+    {
+        string path = settings.WriteTo(folder);
+        return new PlayerRun(folder, path, headless, extraArgs, timeout);
+    }
+
+    /// <summary>Waits for the first line (already read or still to come) that matches; fails with the log when the run ends or the wait times out first.</summary>
+    public async Task<LogLine> WaitForAsync(Func<LogLine, bool> match, TimeSpan timeout, string what)
+    {
+        var done = new TaskCompletionSource<LogLine>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_lines)
+        {
+            foreach (LogLine line in _lines)
+            {
+                if (match(line))
+                {
+                    return line;
+                }
+            }
+
+            _waiters.Add((match, done));
+        }
+
+        Task first = await Task.WhenAny(done.Task, _exited.Task, Task.Delay(timeout));
+        if (first == done.Task)
+        {
+            return await done.Task;
+        }
+
+        if (first == _exited.Task)
+        {
+            // The output may still hold the line when the exit was seen first.
+            _process.WaitForExit();
+            if (done.Task.IsCompleted)
+            {
+                return await done.Task;
+            }
+        }
+
+        lock (_lines)
+        {
+            _waiters.RemoveAll(w => w.Done == done);
+        }
+
+        string why = first == _exited.Task ? (TimedOut ? "the run was killed at its time-out" : "the player exited") : $"no such line within {timeout.TotalSeconds} s";
+        throw new Xunit.Sdk.XunitException($"Waited for {what}, but {why}.\n{Describe()}");
+    }
+
+    /// <summary>Waits for a line whose message (without the level) starts with the text.</summary>
+    public Task<LogLine> WaitForMessageAsync(string start, TimeSpan timeout) =>
+        WaitForAsync(l => l.Message.StartsWith(start, StringComparison.Ordinal), timeout, "\"" + start + "\"");
+
+    /// <summary>Waits for the player to end by itself (frame limit or quit); returns its exit code.</summary>
+    public async Task<int> WaitForExitAsync(TimeSpan timeout)
+    {
+        Task first = await Task.WhenAny(_exited.Task, Task.Delay(timeout));
+        if (first != _exited.Task)
+        {
+            throw new Xunit.Sdk.XunitException($"The player did not exit within {timeout.TotalSeconds} s.\n{Describe()}");
+        }
+
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>The resident memory of the child in KiB, from /proc; null once it has ended.</summary>
+    public long? ResidentKilobytes()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines($"/proc/{Pid}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return null;
+    }
+
+    /// <summary>The analytics events the device stand-in appended: name and values text.</summary>
+    public IReadOnlyList<(string Event, string? Values)> AnalyticsEvents()
+    {
+        string path = Path.Combine(Folder.Persistent, "analytics.jsonl");
+        if (!File.Exists(path))
+        {
+            return Array.Empty<(string, string?)>();
+        }
+
+        return File.ReadAllLines(path)
+            .Where(l => l.Length > 0)
+            .Select(l => JsonNode.Parse(l)!.AsObject())
+            .Select(o => (o["event"]!.GetValue<string>(), o["values"]?.GetValue<string>()))
+            .ToArray();
+    }
+
+    /// <summary>The last lines and the error output, for failure messages.</summary>
+    public string Describe(int last = 80)
+    {
+        // Stack traces (the indented lines after errors) are left out: the messages tell the road.
+        LogLine[] lines = Lines.Where(l => !l.Text.StartsWith("    ", StringComparison.Ordinal)).ToArray();
+        var sb = new StringBuilder();
+        sb.AppendLine(CultureInfo.InvariantCulture, $"--- player pid {Pid}, {lines.Length} lines, last {Math.Min(last, lines.Length)}:");
+        foreach (LogLine l in lines.Skip(Math.Max(0, lines.Length - last)))
+        {
+            sb.AppendLine(CultureInfo.InvariantCulture, $"{l.At.TotalSeconds,7:F2}s {l.Text}");
+        }
+
+        lock (_stderr)
+        {
+            if (_stderr.Length > 0)
+            {
+                sb.AppendLine("--- standard error:").Append(_stderr);
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    /// <summary>Kills the child if it still runs (it is ours: killed by its id, with its children).</summary>
+    public void Kill()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                TimedOut |= _deadline.IsCancellationRequested;
+                _process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        Kill();
+        _process.WaitForExit(10_000);
+        _deadline.Dispose();
+        _process.Dispose();
+    }
+
+    private void Add(LogLine line)
+    {
+        List<TaskCompletionSource<LogLine>> hit = new();
+        lock (_lines)
+        {
+            _lines.Add(line);
+            for (int i = _waiters.Count - 1; i >= 0; i--)
+            {
+                if (_waiters[i].Match(line))
+                {
+                    hit.Add(_waiters[i].Done);
+                    _waiters.RemoveAt(i);
+                }
+            }
+        }
+
+        foreach (TaskCompletionSource<LogLine> done in hit)
+        {
+            done.TrySetResult(line);
+        }
+    }
+}
+
+/// <summary>The folder of one test's player run: its settings file and its persistent data folder.</summary>
+public sealed class RunFolder
+{
+    /// <summary>A fresh folder below the packages' runs folder, named after the test.</summary>
+    public RunFolder(GamePackages packages, string name)
+    {
+        Path = System.IO.Path.Combine(packages.RunsFolder, name + "-" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(Persistent);
+    }
+
+    /// <summary>The folder.</summary>
+    public string Path { get; }
+
+    /// <summary>The player's persistent data folder.</summary>
+    public string Persistent => System.IO.Path.Combine(Path, "persist");
+
+    /// <summary>The asset cache of the package in the persistent folder.</summary>
+    public string Cache => System.IO.Path.Combine(Persistent, "plox", GamePackages.Package);
+}
+
+/// <summary>The settings file of one run, written as the player reads it.</summary>
+public sealed class PlayerSettingsFile
+{
+    /// <summary>The data folder (boot scene, resources, built-in package).</summary>
+    public required string DataPath { get; init; }
+
+    /// <summary>Base64 public key of the manifests.</summary>
+    public required string ManifestPublicKey { get; init; }
+
+    /// <summary>The configuration server's address, answered by the device stand-in for "postWeb" (null: the key is absent).</summary>
+    public string? PostWeb { get; init; }
+
+    /// <summary>What the device reports: NotReachable, ViaCarrierData, ViaLocalArea.</summary>
+    public string Reachability { get; init; } = "ViaCarrierData";
+
+    /// <summary>The build switch debug mode.</summary>
+    public bool DebugMode { get; init; }
+
+    /// <summary>The player stops after this many frames.</summary>
+    public long FrameLimit { get; init; } = 2_000_000;
+
+    /// <summary>Deployment addresses (keys of the settings' "addresses" section).</summary>
+    public Dictionary<string, string> Addresses { get; init; } = new();
+
+    /// <summary>Buttons to click by caption, each once, as soon as shown.</summary>
+    public IReadOnlyList<string> ClickButtons { get; init; } = Array.Empty<string>();
+
+    /// <summary>Writes the file into the run's folder and returns its path.</summary>
+    public string WriteTo(RunFolder folder)
+    {
+        var configs = new JsonObject();
+        if (PostWeb is not null)
+        {
+            configs["channel_myConfig.xml"] = new JsonObject { ["postWeb"] = PostWeb };
+        }
+
+        var addresses = new JsonObject();
+        foreach ((string key, string value) in Addresses)
+        {
+            addresses[key] = value;
+        }
+
+        var clicks = new JsonArray();
+        foreach (string caption in ClickButtons)
+        {
+            clicks.Add(new JsonObject { ["frame"] = 0, ["button"] = caption });
+        }
+
+        var settings = new JsonObject
+        {
+            ["frameLimit"] = FrameLimit,
+            ["window"] = new JsonObject { ["width"] = 1387, ["height"] = 640, ["title"] = "Quilso" },
+            ["dataPath"] = DataPath,
+            ["persistentDataPath"] = folder.Persistent,
+            ["platform"] = "Android",
+            ["reachability"] = Reachability,
+            ["version"] = "1.0.0",
+            ["debugMode"] = DebugMode,
+            ["logFile"] = "player.log",
+            ["manifestPublicKey"] = ManifestPublicKey,
+            ["addresses"] = addresses,
+            ["device"] = new JsonObject { ["configs"] = configs },
+            ["autoClick"] = clicks,
+        };
+        string path = System.IO.Path.Combine(folder.Path, "player.settings.json");
+        File.WriteAllText(path, settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        return path;
+    }
+}
