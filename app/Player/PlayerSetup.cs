@@ -21,6 +21,7 @@ internal static class PlayerSetup
         AOTConst.testApk = settings.TestApk;
         ApplyAddresses(settings.Section<AddressSettings>("addresses"));
         PloxetsSystem.ManifestPublicKey = ManifestPublicKey(settings);
+        ApplySimulatedSources(settings);
         InstallDevice(settings);
         InstallAutoClicks(settings);
     }
@@ -28,6 +29,27 @@ internal static class PlayerSetup
     /// <summary>The settings key "manifestPublicKey" (base64 of the signing key's public half), or null: no manifest is trusted.</summary>
     internal static string? ManifestPublicKey(PlayerSettings settings) =>
         settings.Raw["manifestPublicKey"] is JsonNode node ? node.GetValue<string>() : null;
+
+    /// <summary>
+    /// The settings key "simulatedSources" (package name to package source folder) for the editor's simulated build;
+    /// the builder is registered whatever the platform, since the package system itself refuses the mode outside the editor.
+    /// </summary>
+    internal static void ApplySimulatedSources(PlayerSettings settings)
+    {
+        Ploxets.Build.SimulatedPackages.Register();
+        if (settings.Raw["simulatedSources"] is not JsonObject sources)
+        {
+            return;
+        }
+
+        foreach ((string package, JsonNode? folder) in sources)
+        {
+            if (folder is not null)
+            {
+                PloxetsSystem.SimulatedSourceFolders[package] = settings.Resolve(folder.GetValue<string>());
+            }
+        }
+    }
 
     /// <summary>The clicker of the settings key "autoClick", installed; null when the key is absent or empty.</summary>
     internal static AutoClicker? InstallAutoClicks(PlayerSettings settings)

@@ -103,4 +103,16 @@ public sealed class AutoClickTests
 
         Assert.Equal(expected, PloxetsSystem.ManifestPublicKey);
     }
+
+    [Fact]
+    public void Setup_HandsTheSimulatedSourcesToThePackageSystem_ResolvedAgainstTheSettingsFolder()
+    {
+        using var engine = TestEngine.Start();
+        SimulatedBuild.Builder = null;
+
+        PlayerSetup.ApplyBeforeBoot(SettingsFrom(engine, """{ "simulatedSources": { "DefaultPackage": "src/pkg" } }"""));
+
+        Assert.Equal(Path.GetFullPath(Path.Combine(engine.Root, "src/pkg")), PloxetsSystem.SimulatedSourceFolder("DefaultPackage"));
+        Assert.NotNull(SimulatedBuild.Builder);
+    }
 }
