@@ -91,6 +91,74 @@ public sealed class WindowTests
         Assert.True(lineInk.Count(b => b) > lineSize.X * lineSize.Y * 0.05);
     }
 
+    [Fact]
+    public void GlyphsAddedLater_DrawLikeFirstOnes_AndLeaveEarlierTextsAsTheyWere()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.Fail("The window test needs an X display and DISPLAY is not set. Run ./scripts/test.sh (it starts Xvfb), "
+                + "or run the tests under a virtual display: xvfb-run -a dotnet test tests/Merovane.Tests");
+        }
+
+        const float size = 48;
+        const string early = "你好";
+        const string late = "龙";
+        // Far more new characters than one atlas page holds at this size, so the late one lands on a later page.
+        string filler = new(Enumerable.Range(0x4E00, 3000).Select(c => (char)c).ToArray());
+        // The same bytes under another asset: a separate atlas, in which the late character is the first glyph.
+        var sameFont = new FontAsset("same", Fonts.Default.Data, Fonts.Default.FileType);
+        var earlyAt = new Vector2(20, 20);
+        var lateAt = new Vector2(20, 120);
+        var freshAt = new Vector2(200, 120);
+        var shots = new List<byte[]>();
+        var earlyWidths = new List<float>();
+        int width = 0;
+
+        using var engine = TestEngine.Start(o =>
+        {
+            o.Headless = false;
+            o.Width = 320;
+            o.Height = 200;
+            o.ClearColor = Background;
+        });
+        Engine.AddFrameStep(FramePhase.RetainedUi, () =>
+        {
+            IRenderer r = Engine.Host.Renderer;
+            if (Time.FrameCount == 1)
+            {
+                r.DrawText(late, freshAt, size, Color.White, sameFont);
+            }
+            else
+            {
+                r.MeasureText(filler, size);
+                r.DrawText(late, lateAt, size, Color.White);
+            }
+
+            r.DrawText(early, earlyAt, size, Color.White);
+            earlyWidths.Add(r.MeasureText(early, size).X);
+        });
+        Engine.AddFrameStep(FramePhase.BeforePresent, () =>
+        {
+            (width, _, byte[] rgba) = WindowHost.ReadPixels();
+            shots.Add(rgba);
+        });
+
+        Engine.RunFrames(2);
+
+        Assert.Equal(2, shots.Count);
+        Assert.Equal(earlyWidths[0], earlyWidths[1]);
+        int box = (int)size + 8;
+        byte[] earlyBefore = Region(shots[0], width, earlyAt, box * 2, box);
+        Assert.True(InkMask(shots[0], width, (int)earlyAt.X, (int)earlyAt.Y, box * 2, box).Count(b => b) > box * box * 0.1, "the early text drew almost nothing");
+        Assert.Equal(earlyBefore, Region(shots[1], width, earlyAt, box * 2, box));
+
+        Assert.True(InkMask(shots[0], width, (int)freshAt.X, (int)freshAt.Y, box).Count(b => b) > box * box * 0.05, "the late character drew almost nothing in its own atlas");
+        Assert.Equal(Region(shots[0], width, freshAt, box, box), Region(shots[1], width, lateAt, box, box));
+    }
+
+    private static byte[] Region(byte[] rgba, int width, Vector2 at, int w, int h) =>
+        Enumerable.Range((int)at.Y, h).SelectMany(y => rgba.Skip((y * width + (int)at.X) * 4).Take(w * 4)).ToArray();
+
     private static bool[] InkMask(byte[] rgba, int width, int x0, int y0, int w, int h = -1)
     {
         if (h < 0)
