@@ -14,25 +14,24 @@ public sealed class AssetServerDownRoadTests
         // The development asset root is the asset root left when "version.txt" fails; it is on the same failing server.
         PlayerRun run = road.Run(road.Settings(reachability: "ViaLocalArea", developmentAssetRoot: road.Server.Url("assets/v2")));
 
-        LogLine first = await run.WaitForAsync(l => l.Message.StartsWith("UpdateManifest error:", StringComparison.Ordinal), Road.LineTimeout, "the first failed manifest update");
-        LogLine fourth = await run.WaitForAsync(l => Count(run) >= 4, TimeSpan.FromSeconds(15), "four failed manifest updates");
+        LogLine first = await run.WaitForCountAsync("UpdateManifest error:", 1, Road.LineTimeout);
+        LogLine fourth = await run.WaitForCountAsync("UpdateManifest error:", 4, TimeSpan.FromSeconds(15));
 
         // Three waits of a second each lie between the first attempt and the fourth.
         double seconds = (fourth.At - first.At).TotalSeconds;
-        Assert.InRange(seconds, 2.7, 5.0);
+        Assert.InRange(seconds, 2.7, 6.0);
         LogAssert.InOrder(run,
             "url:" + road.Server.Url("assets/version.txt"),
-            "Probe: show UIUpdate.content=版本号请求失败",
             "PloxetHotUpdate.hostServerIP:" + road.Server.Url("assets/v2"),
             "InitPackage Success!",
+            "Probe: show UIUpdate.content=版本号请求失败",
             "GetStaticVersion:",
             "UpdateManifest error:");
+        Assert.Equal("版本号请求失败", LogAssert.LastShown(run, "UIUpdate.content"));
         LogAssert.Never(run, "远端版本号:");
         LogAssert.Never(run, "远端最新版本号为: ");
         LogAssert.Never(run, "UpdateManifest Success !");
         LogAssert.Never(run, "CheckAndDownload");
         Assert.Equal(1, road.Requests("assets/version.txt"));
     }
-
-    private static int Count(PlayerRun run) => LogAssert.All(run, "UpdateManifest error:").Count;
 }

@@ -1,4 +1,5 @@
 using DevServer.Faults;
+using Xunit.Abstractions;
 using EndToEnd.Support;
 
 namespace EndToEnd;
@@ -7,7 +8,7 @@ namespace EndToEnd;
 /// The asset server fails once the package's version is known: the manifest update is tried again and again, in
 /// bounded memory, until the server answers again; then start-up completes.
 /// </summary>
-public sealed class AssetServerOutageRoadTests
+public sealed class AssetServerOutageRoadTests(ITestOutputHelper output)
 {
     public static TheoryData<FaultKind> Outages => new() { FaultKind.Abort, FaultKind.Status };
 
@@ -22,15 +23,29 @@ public sealed class AssetServerOutageRoadTests
             road.Server.Faults.Add(new FaultRule { Path = path, Kind = outage, Value = outage == FaultKind.Status ? 500 : 0 });
         }
 
-        PlayerRun run = road.Run(road.Settings(reachability: "ViaLocalArea"));
+        // The attempts follow each other at once, hundreds a second; the time-out, not the frame limit, bounds this run.
+        // The managed heap's youngest generation is kept small, so the resident size follows what survives the
+        // attempts rather than how far the allocator has run into a large first budget.
+        PlayerRun run = road.Run(road.Settings(reachability: "ViaLocalArea") with
+        {
+            FrameLimit = 100_000_000,
+            Environment = new Dictionary<string, string> { ["DOTNET_GCgen0size"] = "0x400000" },
+        });
 
-        await run.WaitForAsync(l => Count(run) >= 200, Road.LineTimeout, "200 failed manifest updates");
-        long before = run.ResidentKilobytes() ?? throw new Xunit.Sdk.XunitException("The player ended.\n" + road.Describe());
-        int seen = Count(run);
-        await run.WaitForAsync(l => Count(run) >= seen + 3000, Road.LineTimeout, "3000 further failed manifest updates");
-        long after = run.ResidentKilobytes() ?? throw new Xunit.Sdk.XunitException("The player ended.\n" + road.Describe());
+        // After a warm-up the resident size must stay flat. A leak grows it in every stretch of attempts; a one-off
+        // (a thread more, a buffer grown) lands in one, so the smaller growth of two stretches tells. A leak of two
+        // kilobytes an attempt would add five megabytes to each.
+        const string failed = "UpdateManifest error:";
+        var resident = new List<long>();
+        foreach (int attempts in new[] { 2500, 5000, 7500 })
+        {
+            await run.WaitForCountAsync(failed, attempts, Road.LineTimeout);
+            resident.Add(Resident(road));
+        }
 
-        Assert.True(after - before < 24 * 1024, $"The player grew from {before} KiB to {after} KiB over 3000 failed manifest updates.\n{road.Describe()}");
+        output.WriteLine($"resident memory after 2500, 5000 and 7500 failed manifest updates: {string.Join(", ", resident)} KiB");
+        long growth = Math.Min(resident[1] - resident[0], resident[2] - resident[1]);
+        Assert.True(growth < 4 * 1024, $"The player grew in each stretch of 2500 failed manifest updates: {string.Join(" -> ", resident)} KiB.\n{road.Describe()}");
         LogAssert.Never(run, "UpdateManifest Success !");
         LogAssert.Never(run, "Probe: show UIUpdate.content=");
 
@@ -55,5 +70,6 @@ public sealed class AssetServerOutageRoadTests
             road.CachedBundles().Keys.Order(StringComparer.Ordinal));
     }
 
-    private static int Count(PlayerRun run) => LogAssert.All(run, "UpdateManifest error:").Count;
+    private static long Resident(Road road) =>
+        road.Player!.ResidentKilobytes() ?? throw new Xunit.Sdk.XunitException("The player has ended.\n" + road.Describe());
 }

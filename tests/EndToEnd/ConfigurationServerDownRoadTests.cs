@@ -18,8 +18,8 @@ public sealed class ConfigurationServerDownRoadTests
         LogAssert.InOrder(run,
             "SendPostRequest:pfid:desktop",
             "SendPostRequest error: ",
-            "Probe: show UIUpdate.content=post请求失败",
             "InitPackage Success!",
+            "Probe: show UIUpdate.content=post请求失败",
             "远端最新版本号为: v1",
             "UpdateManifest Success !",
             "LoadAOTandStartGame",
@@ -30,6 +30,7 @@ public sealed class ConfigurationServerDownRoadTests
         LogAssert.Never(run, "PloxetHotUpdate.hostServerIP:");
         LogAssert.Never(run, "CheckAndDownload");
         LogAssert.Never(run, "Probe: hide UIUpdate.content");
+        Assert.Equal("post请求失败", LogAssert.LastShown(run, "UIUpdate.content"));
         Assert.Equal(0, road.Requests("check_version"));
         Assert.Equal(0, road.Requests("assets/version.txt"));
         Assert.True(road.Requests("assets/v1/DefaultPackage.version") >= 1, road.Describe());

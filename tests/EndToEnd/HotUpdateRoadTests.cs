@@ -93,27 +93,35 @@ public sealed class HotUpdateRoadTests
         Assert.True(string.IsNullOrEmpty(events.Single(e => e.Event == "hot_update_start").Values));
         Assert.Matches(@"^update_size\|" + Megabytes(packages) + @";updatetime\|\d+;$", events.Single(e => e.Event == "hot_update_finish").Values);
 
-        // Exactly the bundles of v2 that the built-in v1 lacks, each whole.
-        var fresh = packages.V2.Bundles.Where(b => packages.V1.FindBundle(b.Name) is null).ToDictionary(b => b.Name, b => b.Hash);
+        // The bar's text ends at the whole download against the total in whole megabytes.
+        long total = FreshBytes(packages);
+        string done = ((float)total * (1f / 1024f / 1024f)).ToString("F2", System.Globalization.CultureInfo.CurrentCulture);
+        long max = (long)Math.Round((double)((float)total * (1f / 1024f / 1024f)), 2, MidpointRounding.ToEven);
+        Assert.Equal($"{done}/{max}M", LogAssert.LastShown(run, "UIUpdate.txtProgress"));
+
+        // Exactly the bundles of v2 that the built-in folder lacks, each whole.
+        string[] builtIn = Directory.GetFiles(GamePackages.BuiltInPackage(packages.DataV1), "*.bundle").Select(f => Path.GetFileName(f)).ToArray();
+        var fresh = packages.V2.Bundles.Where(b => !builtIn.Contains(b.Name)).ToDictionary(b => b.Name, b => b.Hash);
         Assert.NotEmpty(fresh);
+        Assert.NotEmpty(builtIn);
         Assert.Equal(fresh.OrderBy(p => p.Key), road.CachedBundles().OrderBy(p => p.Key));
         foreach (string name in fresh.Keys)
         {
             Assert.Equal(1, road.Requests("assets/v2/" + name));
         }
 
-        foreach (var shared in packages.V2.Bundles.Where(b => packages.V1.FindBundle(b.Name) is not null))
+        foreach (var shared in packages.V2.Bundles.Where(b => builtIn.Contains(b.Name)))
         {
             Assert.Equal(0, road.Requests("assets/v2/" + shared.Name));
         }
     }
 
+    /// <summary>The bytes of the bundles that v2 has and v1 lacks.</summary>
+    private static long FreshBytes(GamePackages packages) =>
+        packages.V2.Bundles.Where(b => packages.V1.FindBundle(b.Name) is null).Sum(b => b.Size);
+
     /// <summary>The pending download in whole megabytes, as the launcher measures it.</summary>
-    private static int Megabytes(GamePackages packages)
-    {
-        float bytes = packages.V2.Bundles.Where(b => packages.V1.FindBundle(b.Name) is null).Sum(b => b.Size);
-        return (int)(bytes / 1024f / 1024f);
-    }
+    private static int Megabytes(GamePackages packages) => (int)((float)FreshBytes(packages) / 1024f / 1024f);
 
     private static void ReceivedFormAssert(Road road)
     {

@@ -5,26 +5,32 @@ namespace EndToEnd;
 /// <summary>A package without one of the metadata assemblies: start-up stops while the metadata is being supplied.</summary>
 public sealed class MissingByteAssetRoadTests
 {
-    [Fact]
-    public async Task PackageWithoutSystemCore_StopsAtTheMetadataStatus_AndNeverEntersTheGame()
+    public static TheoryData<bool> Packages => new()
     {
-        await using Road road = await Road.StartAsync("missing-byte-asset", Road.OperatorFile(update: false));
-        PlayerSettingsFile settings = road.Settings(dataPath: road.Packages.DataV1WithoutSystemCore);
-        // Enough frames to pass the failure many times over (the whole road takes some ten thousand), then the player stops itself.
-        PlayerRun run = road.Run(new PlayerSettingsFile
-        {
-            DataPath = settings.DataPath,
-            ManifestPublicKey = settings.ManifestPublicKey,
-            PostWeb = settings.PostWeb,
-            Addresses = settings.Addresses,
-            FrameLimit = 400_000,
-        });
+        // The built-in package lacks it and updating is off.
+        false,
+        // The built-in package is whole; the downloaded v2 lacks it.
+        true,
+    };
+
+    [Theory]
+    [MemberData(nameof(Packages))]
+    public async Task PackageWithoutSystemCore_StopsAtTheMetadataStatus_AndNeverEntersTheGame(bool downloaded)
+    {
+        await using Road road = await Road.StartAsync(
+            downloaded ? "missing-byte-asset-downloaded" : "missing-byte-asset-built-in",
+            downloaded ? Road.OperatorFile(assets: GamePackages.AssetsWithoutSystemCore) : Road.OperatorFile(update: false));
+        PlayerSettingsFile settings = road.Settings(
+            dataPath: downloaded ? road.Packages.DataV1 : road.Packages.DataV1WithoutSystemCore,
+            reachability: "ViaLocalArea");
+        // Many times the frames the road needs to reach the failure (some ten thousand headless), then the player stops itself.
+        PlayerRun run = road.Run(settings with { FrameLimit = 600_000 });
 
         Assert.Equal(0, await run.WaitForExitAsync(Road.RunTimeout));
 
         LogAssert.InOrder(run,
             "UpdateManifest Success !",
-            "LoadAOTandStartGame",
+            downloaded ? "CheckAndDownload" : "LoadAOTandStartGame",
             "GetDllPath:HotGroup_Assembly-Quilso.dll",
             "Probe: show UIUpdate.title=正在补充元数据······",
             "dll:Assembly-Quilso.dll  size:",
@@ -37,8 +43,11 @@ public sealed class MissingByteAssetRoadTests
         LogAssert.Never(run, "EnterGame");
         LogAssert.Never(run, "GameApp created");
         // The status stays: nothing replaces it after the failure.
-        Assert.Equal("Probe: show UIUpdate.title=正在补充元数据······", StripFrame(LogAssert.Last(run, "Probe: show UIUpdate.title=")));
+        Assert.Equal("正在补充元数据······", LogAssert.LastShown(run, "UIUpdate.title"));
+        if (downloaded)
+        {
+            Assert.Contains("PushBIData tarvo key:hot_update_finish", run.Messages.Select(m => m.Split(" values:")[0]));
+            Assert.True(road.Requests(GamePackages.AssetsWithoutSystemCore + "/v2/DefaultPackage.version") >= 1, road.Describe());
+        }
     }
-
-    private static string? StripFrame(string? line) => line is null ? null : line[..line.LastIndexOf(" (frame ", StringComparison.Ordinal)];
 }

@@ -45,8 +45,14 @@ public sealed class GamePackages
     /// <summary>A copy of the player's data folder whose built-in package is v1 without the metadata assembly "System.Core.dll".</summary>
     public string DataV1WithoutSystemCore => Path.Combine(Work, "data-v1-no-core");
 
-    /// <summary>DevServer's root: "assets/version.txt" naming "v2", and the version folders v1, v2 and 3 (a copy of v2, the gray version).</summary>
+    /// <summary>
+    /// DevServer's root: "assets/version.txt" naming "v2", and the version folders v1, v2 and 3 (a copy of v2, the gray
+    /// version); "assets-no-core/" likewise with a v2 that lacks "System.Core.dll".
+    /// </summary>
     public string ServerRoot => Path.Combine(Work, "server");
+
+    /// <summary>The folder under the server's root that offers, as "v2", game build 2 without "System.Core.dll".</summary>
+    public const string AssetsWithoutSystemCore = "assets-no-core";
 
     /// <summary>The manifest of the built-in v1.</summary>
     public PackageManifest V1 { get; private set; } = new();
@@ -98,9 +104,8 @@ public sealed class GamePackages
             }
         }
 
-        string withoutCore = Path.Combine(Work, "stage-v1-no-core");
-        CopyFolder(Path.Combine(stage, "v1"), withoutCore);
-        File.Delete(Path.Combine(withoutCore, "Dlls", "System.Core.dll"));
+        string v1WithoutCore = WithoutSystemCore(stage, "v1");
+        string v2WithoutCore = WithoutSystemCore(stage, "v2");
 
         using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         PublicKey = SigningKeys.PublicKeyBase64(key);
@@ -108,13 +113,25 @@ public sealed class GamePackages
         MakeDataFolder(DataV1);
         V1 = Pack(key, Path.Combine(stage, "v1"), "v1", BuiltInPackage(DataV1));
         MakeDataFolder(DataV1WithoutSystemCore);
-        Pack(key, withoutCore, "v1", BuiltInPackage(DataV1WithoutSystemCore));
+        Pack(key, v1WithoutCore, "v1", BuiltInPackage(DataV1WithoutSystemCore));
 
         string assets = Path.Combine(ServerRoot, "assets");
         V2 = Pack(key, Path.Combine(stage, "v2"), "v2", Path.Combine(assets, "v2"));
         CopyFolder(BuiltInPackage(DataV1), Path.Combine(assets, "v1"));
         CopyFolder(Path.Combine(assets, "v2"), Path.Combine(assets, "3"));
         File.WriteAllText(Path.Combine(assets, "version.txt"), "v2");
+
+        string assetsWithoutCore = Path.Combine(ServerRoot, AssetsWithoutSystemCore);
+        Pack(key, v2WithoutCore, "v2", Path.Combine(assetsWithoutCore, "v2"));
+        File.WriteAllText(Path.Combine(assetsWithoutCore, "version.txt"), "v2");
+    }
+
+    private string WithoutSystemCore(string stage, string version)
+    {
+        string copy = Path.Combine(Work, "stage-" + version + "-no-core");
+        CopyFolder(Path.Combine(stage, version), copy);
+        File.Delete(Path.Combine(copy, "Dlls", "System.Core.dll"));
+        return copy;
     }
 
     /// <summary>The game assembly of one build number, compiled into the stage without touching the game's own output.</summary>

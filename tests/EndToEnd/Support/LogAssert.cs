@@ -48,4 +48,17 @@ public static class LogAssert
     /// <summary>The last message that starts with the text, or null.</summary>
     public static string? Last(PlayerRun run, string start) =>
         run.Messages.LastOrDefault(m => m.StartsWith(start, StringComparison.Ordinal));
+
+    /// <summary>The text the UI probe last reported shown in a field ("UIUpdate.title"), or null when it never was.</summary>
+    public static string? LastShown(PlayerRun run, string field)
+    {
+        string? line = Last(run, "Probe: show " + field + "=");
+        if (line is null)
+        {
+            return null;
+        }
+
+        int start = ("Probe: show " + field + "=").Length;
+        return line[start..line.LastIndexOf(" (frame ", StringComparison.Ordinal)];
+    }
 }

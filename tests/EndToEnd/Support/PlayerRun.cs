@@ -31,10 +31,12 @@ public sealed class PlayerRun : IDisposable
     private readonly StringBuilder _stderr = new();
     private readonly CancellationTokenSource _deadline;
 
-    private PlayerRun(RunFolder folder, string settingsPath, bool headless, IEnumerable<string> extraArgs, TimeSpan timeout)
+    private PlayerRun(RunFolder folder, string settingsPath, IReadOnlyDictionary<string, string> environment, bool headless, IEnumerable<string> extraArgs, TimeSpan timeout)
     {
         Folder = folder;
-        var psi = new ProcessStartInfo("dotnet")
+        // A window needs a display: without one the player runs under a virtual display of its own.
+        bool ownDisplay = !headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = new ProcessStartInfo(ownDisplay ? "xvfb-run" : "dotnet")
         {
             WorkingDirectory = folder.Path,
             RedirectStandardOutput = true,
@@ -42,6 +44,14 @@ public sealed class PlayerRun : IDisposable
             UseShellExecute = false,
             StandardOutputEncoding = Encoding.UTF8,
         };
+        if (ownDisplay)
+        {
+            foreach (string a in new[] { "-a", "-s", "-screen 0 1600x900x24", "dotnet" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+        }
+
         psi.ArgumentList.Add(Repository.PlayerDll);
         psi.ArgumentList.Add("--settings");
         psi.ArgumentList.Add(settingsPath);
@@ -56,6 +66,11 @@ public sealed class PlayerRun : IDisposable
         }
 
         psi.Environment["DOTNET_STARTUP_HOOKS"] = Repository.ProbeDll;
+        foreach ((string name, string value) in environment)
+        {
+            psi.Environment[name] = value;
+        }
+
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         _process = new Process { StartInfo = psi, EnableRaisingEvents = true };
         _process.OutputDataReceived += (_, e) =>
@@ -114,7 +129,7 @@ public sealed class PlayerRun : IDisposable
     public static PlayerRun Start(RunFolder folder, PlayerSettingsFile settings, TimeSpan timeout, bool headless = true, params string[] extraArgs)
     {
         string path = settings.WriteTo(folder);
-        return new PlayerRun(folder, path, headless, extraArgs, timeout);
+        return new PlayerRun(folder, path, settings.Environment, headless, extraArgs, timeout);
     }
 
     /// <summary>Waits for the first line (already read or still to come) that matches; fails with the log when the run ends or the wait times out first.</summary>
@@ -162,6 +177,14 @@ public sealed class PlayerRun : IDisposable
     /// <summary>Waits for a line whose message (without the level) starts with the text.</summary>
     public Task<LogLine> WaitForMessageAsync(string start, TimeSpan timeout) =>
         WaitForAsync(l => l.Message.StartsWith(start, StringComparison.Ordinal), timeout, "\"" + start + "\"");
+
+    /// <summary>Waits until <paramref name="count"/> messages in all have started with the text; returns the last of them.</summary>
+    public Task<LogLine> WaitForCountAsync(string start, int count, TimeSpan timeout)
+    {
+        // The matcher sees every line once, in order (those read so far, then each new one), so it can count.
+        int seen = 0;
+        return WaitForAsync(l => l.Message.StartsWith(start, StringComparison.Ordinal) && ++seen >= count, timeout, $"{count} lines \"{start}\"");
+    }
 
     /// <summary>Waits for the player to end by itself (frame limit or quit); returns its exit code.</summary>
     public async Task<int> WaitForExitAsync(TimeSpan timeout)
@@ -304,7 +327,7 @@ public sealed class RunFolder
 }
 
 /// <summary>The settings file of one run, written as the player reads it.</summary>
-public sealed class PlayerSettingsFile
+public sealed record PlayerSettingsFile
 {
     /// <summary>The data folder (boot scene, resources, built-in package).</summary>
     public required string DataPath { get; init; }
@@ -321,14 +344,23 @@ public sealed class PlayerSettingsFile
     /// <summary>The build switch debug mode.</summary>
     public bool DebugMode { get; init; }
 
-    /// <summary>The player stops after this many frames.</summary>
-    public long FrameLimit { get; init; } = 2_000_000;
+    /// <summary>
+    /// The player stops after this many frames. Headless, the player runs its frames unpaced (some 50 000 to 150 000
+    /// a second), so the default is a backstop of about a minute; the run's time-out is the tighter bound.
+    /// </summary>
+    public long FrameLimit { get; init; } = 10_000_000;
 
     /// <summary>Deployment addresses (keys of the settings' "addresses" section).</summary>
     public Dictionary<string, string> Addresses { get; init; } = new();
 
-    /// <summary>Buttons to click by caption, each once, as soon as shown.</summary>
+    /// <summary>Buttons to click by caption, each once, as soon as shown from <see cref="ClickFrame"/> on.</summary>
     public IReadOnlyList<string> ClickButtons { get; init; } = Array.Empty<string>();
+
+    /// <summary>The first frame at which the buttons may be clicked.</summary>
+    public long ClickFrame { get; init; }
+
+    /// <summary>Further environment variables of the player's process (not part of the file).</summary>
+    public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
 
     /// <summary>Writes the file into the run's folder and returns its path.</summary>
     public string WriteTo(RunFolder folder)
@@ -348,7 +380,7 @@ public sealed class PlayerSettingsFile
         var clicks = new JsonArray();
         foreach (string caption in ClickButtons)
         {
-            clicks.Add(new JsonObject { ["frame"] = 0, ["button"] = caption });
+            clicks.Add(new JsonObject { ["frame"] = ClickFrame, ["button"] = caption });
         }
 
         var settings = new JsonObject

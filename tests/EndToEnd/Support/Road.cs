@@ -40,8 +40,8 @@ public sealed class Road : IAsyncDisposable
     public PlayerRun? Player { get; private set; }
 
     /// <summary>The operator's answer that points at this server's version folders: updating on, state 1.</summary>
-    public static string OperatorFile(bool update = true, int state = 1) =>
-        $$"""{"url":"{server}/assets","ip":"127.0.0.1","port":0,"update":{{(update ? "true" : "false")}},"state":{{state}}}""";
+    public static string OperatorFile(bool update = true, int state = 1, string assets = "assets") =>
+        $$"""{"url":"{server}/{{assets}}","ip":"127.0.0.1","port":0,"update":{{(update ? "true" : "false")}},"state":{{state}}}""";
 
     /// <summary>A folder and a server for one road; the operator file is the configuration endpoint's answer (null: no configuration, 404).</summary>
     public static async Task<Road> StartAsync(string name, string? operatorFile)
