@@ -59,24 +59,7 @@ public class SDKUtils
         return GetMyConfig("channel_myConfig.xml", "postWeb");
     }
 
-    private static void GetJo()
-    {
-        if (jo is not null)
-        {
-            return;
-        }
-
-        try
-        {
-            using var player = new JavaClass(JavaBridge.PlayerClassName);
-            jo = player.GetStatic<JavaObject>(JavaBridge.ActivityField);
-        }
-        catch (Exception)
-        {
-            // Without an activity (a desktop player) the caller's call of the activity fails instead.
-            Merovane.Log.Info("GetJo:null");
-        }
-    }
+    private static void GetJo() => AndroidActivity.Obtain(ref jo);
 
     // The activity's answer goes back unchanged, null included; without an activity this fails with a null reference.
     private static string CallActivity(string method, params object[] args)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Launcher.Foundation;
 using Merovane;
 
 namespace Launcher.Launch;
@@ -45,24 +46,7 @@ public partial class GameLanch
         return text.ToString();
     }
 
-    private static void GetJo()
-    {
-        if (jo is not null)
-        {
-            return;
-        }
-
-        try
-        {
-            using var player = new JavaClass(JavaBridge.PlayerClassName);
-            jo = player.GetStatic<JavaObject>(JavaBridge.ActivityField);
-        }
-        catch (Exception)
-        {
-            // A player without the Java side has no activity; the event has been logged and is dropped.
-            Log.Info("GetJo:null");
-        }
-    }
+    private static void GetJo() => AndroidActivity.Obtain(ref jo);
 
     /// <summary>Called by the Java side, by name on the boot object, once its SDK has initialised: sends "app_start".</summary>
     public void OnInitSDK(string str)
