@@ -67,6 +67,7 @@ public sealed class LogTests
     [InlineData(LogType.Warning, "careful", "at X()", "[Warning] careful\n")]
     [InlineData(LogType.Error, "failed", "  at A.B()\n  at C.D()\n", "[Error] failed\n    at A.B()\n    at C.D()\n")]
     [InlineData(LogType.Exception, "System.Exception: two\nlines", "at E()", "[Exception] System.Exception: two\n    lines\n    at E()\n")]
+    [InlineData(LogType.Error, "late", "  at G.Step()\n  at System.Runtime.CompilerServices.AsyncMethodBuilderCore.Start[T](T& s)\n  at System.Threading.ExecutionContext.RunInternal()\n  at G.Run()\n", "[Error] late\n    at G.Step()\n    at G.Run()\n")]
     public void TheTextSink_WritesOneLinePerMessage_AndTheStackIndentedAfterErrors(LogType type, string message, string stack, string expected)
     {
         var writer = new StringWriter { NewLine = "\n" };

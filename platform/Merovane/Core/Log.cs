@@ -167,10 +167,12 @@ public sealed class TextLogSink : ILogSink, IDisposable
         {
             foreach (string line in stackTrace.Split('\n'))
             {
-                string trimmed = line.TrimEnd('\r');
-                if (trimmed.Length > 0)
+                string trimmed = line.TrimEnd('\r').TrimStart();
+                // The frames of the task machinery say nothing about where the message came from.
+                if (trimmed.Length > 0 && !trimmed.StartsWith("at System.Runtime.CompilerServices.", StringComparison.Ordinal)
+                    && !trimmed.StartsWith("at System.Threading.ExecutionContext.", StringComparison.Ordinal))
                 {
-                    _writer.WriteLine("    " + trimmed.TrimStart());
+                    _writer.WriteLine("    " + trimmed);
                 }
             }
         }
