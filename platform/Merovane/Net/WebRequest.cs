@@ -127,7 +127,17 @@ public sealed class WebRequest : IWaitable, IDisposable
         CancellationToken token = _cancel.Token;
         _ = Task.Run(async () =>
         {
-            Outcome outcome = await TransferAsync(token).ConfigureAwait(false);
+            Outcome outcome;
+            try
+            {
+                outcome = await TransferAsync(token).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever the transfer threw, the awaiting caller must still get its result.
+                outcome = Outcome.Failed(WebResult.ConnectionError, "Request failed: " + e.Message);
+            }
+
             MainThread.Post(() => Complete(outcome, run));
         });
         return _completion.Task;
