@@ -303,6 +303,9 @@ public static class Program
         return 0;
     }
 
+    // Compiled optimised from the start: a frame loop in quick-compiled code is recompiled mid-run by the run time
+    // (on-stack replacement), which shows up as one long frame of the benchmark itself, not of the player.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static bool Measure(AssetPackage package, string label)
     {
         Downloader d = package.CreateDownloader(Concurrent, 3, 60);
