@@ -31,7 +31,7 @@ public static class Program
             // As high as the host allows, so that pacing does not hide the work of a frame.
             App.TargetFrameRate = 100_000;
             UiRoot.SetDesignResolution(1387, 640);
-            UiPackage.AddPackage("UIUpdate/UIUpdate");
+            UiLibrary.AddPackage("UIUpdate/UIUpdate");
             UIUpdate window = UIUpdate.Instance;
             foreach (string hidden in (Environment.GetEnvironmentVariable("VELLUM_BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
             {

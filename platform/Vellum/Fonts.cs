@@ -85,7 +85,7 @@ public static class FontLookup
     public static UiFont Find(string name)
     {
         name ??= "";
-        if (name.StartsWith(UiPackage.UrlPrefix, StringComparison.Ordinal) && UiPackage.GetItemByUrl(name)?.Font is { } itemFont)
+        if (name.StartsWith(UiLibrary.UrlPrefix, StringComparison.Ordinal) && UiLibrary.GetItemByUrl(name)?.Font is { } itemFont)
         {
             return itemFont;
         }

@@ -205,7 +205,7 @@ public static class UiRoot
         _pressed = null;
         _over = null;
         UiConfig.Reset();
-        UiPackage.Reset();
+        UiLibrary.Reset();
         FontRegistry.Clear();
         FontLookup.Reset();
         ShapeRaster.Reset();

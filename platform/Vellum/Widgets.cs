@@ -285,9 +285,9 @@ public class UiLoader : UiObject
                 return;
             }
 
-            if (value.StartsWith(UiPackage.UrlPrefix, StringComparison.Ordinal))
+            if (value.StartsWith(UiLibrary.UrlPrefix, StringComparison.Ordinal))
             {
-                UiTexture? t = UiPackage.GetItemByUrl(value)?.Texture;
+                UiTexture? t = UiLibrary.GetItemByUrl(value)?.Texture;
                 if (t is null)
                 {
                     IsErrorState = true;

@@ -8,8 +8,8 @@ public sealed class DrawingTests
     private static UiComponent Stage(TestEngine engine)
     {
         Fixtures.WriteDialogPackage(engine.DataPath);
-        UiPackage.AddPackage("Ui/Dlg");
-        UiComponent main = UiPackage.CreateObject("Dlg", "Main").AsComponent!;
+        UiLibrary.AddPackage("Ui/Dlg");
+        UiComponent main = UiLibrary.CreateObject("Dlg", "Main").AsComponent!;
         UiRoot.Component.AddChild(main);
         return main;
     }

@@ -120,7 +120,7 @@ public sealed class FontLookupTests
     {
         using var engine = TestEngine.Start();
         Fixtures.WriteDialogPackage(engine.DataPath);
-        UiPackage.AddPackage("Ui/Dlg");
+        UiLibrary.AddPackage("Ui/Dlg");
         var stepNames = new List<string>();
         FontLookup.AssetPackageStep = n =>
         {

@@ -24,7 +24,7 @@ public sealed class LoaderTests
     {
         using var engine = TestEngine.Start();
         Fixtures.WriteDialogPackage(engine.DataPath);
-        UiPackage.AddPackage("Ui/Dlg");
+        UiLibrary.AddPackage("Ui/Dlg");
         var loader = new ScriptedLoader { Url = "ui://Dlg/icon" };
 
         Assert.Empty(loader.Requests);
@@ -76,10 +76,10 @@ public sealed class LoaderTests
     {
         using var engine = TestEngine.Start();
         Fixtures.WriteDialogPackage(engine.DataPath);
-        UiPackage.AddPackage("Ui/Dlg");
+        UiLibrary.AddPackage("Ui/Dlg");
         UiConfig.LoaderType = typeof(ScriptedLoader);
 
-        UiComponent main = UiPackage.CreateObject("Dlg", "Main").AsComponent!;
+        UiComponent main = UiLibrary.CreateObject("Dlg", "Main").AsComponent!;
         Assert.IsType<ScriptedLoader>(main.GetChild("pic"));
         Assert.Throws<ArgumentException>(() => UiConfig.LoaderType = typeof(UiImage));
     }

@@ -11,11 +11,11 @@ public sealed class PackageTests
         using var engine = TestEngine.Start();
         Fixtures.WriteDialogPackage(engine.DataPath);
 
-        UiPackage p = UiPackage.AddPackage("Ui/Dlg");
-        UiComponent main = UiPackage.CreateObject("Dlg", "Main").AsComponent!;
+        UiLibrary p = UiLibrary.AddPackage("Ui/Dlg");
+        UiComponent main = UiLibrary.CreateObject("Dlg", "Main").AsComponent!;
 
         Assert.Equal("Dlg", p.Name);
-        Assert.Same(p, UiPackage.AddPackage("Ui/Dlg"));
+        Assert.Same(p, UiLibrary.AddPackage("Ui/Dlg"));
         Assert.Equal((800f, 400f), (main.Width, main.Height));
         Assert.NotNull(main.GetChild("status")!.AsTextField);
         Assert.NotNull(main.GetChild("bar")!.AsProgressBar);
@@ -24,7 +24,7 @@ public sealed class PackageTests
         Assert.NotNull(main.GetChild("pic")!.AsLoader);
         Assert.Null(main.GetChild("status")!.AsProgressBar);
         Assert.Same(main.GetChild("tip"), main.GetChild("ok")!.Group);
-        Assert.NotSame(main, UiPackage.CreateObject("Dlg", "Main"));
+        Assert.NotSame(main, UiLibrary.CreateObject("Dlg", "Main"));
     }
 
     [Fact]
@@ -33,10 +33,10 @@ public sealed class PackageTests
         using var engine = TestEngine.Start();
         Fixtures.WriteDialogPackage(engine.DataPath);
 
-        Assert.Throws<InvalidOperationException>(() => UiPackage.AddPackage("Ui/Nothing"));
-        Assert.Throws<InvalidOperationException>(() => UiPackage.CreateObject("Dlg", "Main"));
-        UiPackage.AddPackage("Ui/Dlg");
-        Assert.Throws<InvalidOperationException>(() => UiPackage.CreateObject("Dlg", "Absent"));
+        Assert.Throws<InvalidOperationException>(() => UiLibrary.AddPackage("Ui/Nothing"));
+        Assert.Throws<InvalidOperationException>(() => UiLibrary.CreateObject("Dlg", "Main"));
+        UiLibrary.AddPackage("Ui/Dlg");
+        Assert.Throws<InvalidOperationException>(() => UiLibrary.CreateObject("Dlg", "Absent"));
     }
 
     [Fact]
@@ -57,11 +57,11 @@ public sealed class PackageTests
             };
         }
 
-        UiPackage.AddPackage("Shop", Loader);
+        UiLibrary.AddPackage("Shop", Loader);
         Assert.Equal(new[] { ("Shop_desc", ".json", typeof(BytesAsset)) }, asked);
 
-        Assert.Same(icon, UiPackage.GetItemByUrl("ui://Shop/icon")!.Texture!.Native);
-        Assert.Null(UiPackage.GetItemByUrl("ui://Shop/face")!.Font);
+        Assert.Same(icon, UiLibrary.GetItemByUrl("ui://Shop/icon")!.Texture!.Native);
+        Assert.Null(UiLibrary.GetItemByUrl("ui://Shop/face")!.Font);
         Assert.Equal(new[] { ("Shop_desc", ".json", typeof(BytesAsset)), ("Shop_icon", ".png", typeof(Texture)), ("Shop_face", ".otf", typeof(FontAsset)) }, asked);
     }
 
@@ -79,11 +79,11 @@ public sealed class PackageTests
             return name == "P_desc" ? desc : null;
         }
 
-        UiPackage.AddPackage("P", Loader);
-        UiPackage.RemovePackage("P");
+        UiLibrary.AddPackage("P", Loader);
+        UiLibrary.RemovePackage("P");
         Engine.RunFrame();
 
-        Assert.Null(UiPackage.GetByName("P"));
+        Assert.Null(UiLibrary.GetByName("P"));
         Assert.Equal(destroyed, desc.IsDestroyed);
     }
 
@@ -93,7 +93,7 @@ public sealed class PackageTests
         using (var engine = TestEngine.Start())
         {
             Fixtures.WriteDialogPackage(engine.DataPath);
-            UiPackage.AddPackage("Ui/Dlg");
+            UiLibrary.AddPackage("Ui/Dlg");
             UiConfig.DefaultFont = "X";
             UiConfig.UnderlineLinks = false;
             FontRegistry.Register(new UiFont("X", Fonts.Default));
@@ -102,7 +102,7 @@ public sealed class PackageTests
         }
 
         using var again = TestEngine.Start();
-        Assert.Null(UiPackage.GetByName("Dlg"));
+        Assert.Null(UiLibrary.GetByName("Dlg"));
         Assert.Equal("", UiConfig.DefaultFont);
         Assert.True(UiConfig.UnderlineLinks);
         Assert.Null(FontRegistry.Get("X"));

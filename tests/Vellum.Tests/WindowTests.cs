@@ -19,8 +19,8 @@ public sealed class WindowTests
     private static HookWindow OpenDialog(TestEngine engine)
     {
         Fixtures.WriteDialogPackage(engine.DataPath);
-        UiPackage.AddPackage("Ui/Dlg");
-        var w = new HookWindow { ContentPane = UiPackage.CreateObject("Dlg", "Main").AsComponent };
+        UiLibrary.AddPackage("Ui/Dlg");
+        var w = new HookWindow { ContentPane = UiLibrary.CreateObject("Dlg", "Main").AsComponent };
         w.Show();
         return w;
     }

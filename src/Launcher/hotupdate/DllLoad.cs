@@ -107,7 +107,7 @@ public class DllLoad : TarvoSingleton<DllLoad>
             byte[] dllBytes = GetAssetData(aotDllName);
             // The result is only reported: a refused image does not stop the game from starting.
             MetadataResult err = MetadataImages.Load(dllBytes, MetadataMode.Superset);
-            D.Log($"LoadMetadataForAOTAssembly:{aotDllName}. ret:{err}");
+            D.Log($"LoadMetadataForAOTAssemblies:{aotDllName}. ret:{err}");
         }
     }
 }

@@ -29,7 +29,7 @@ public partial class GameLanch : TarvoSingleton<GameLanch>
 
     /// <summary>The update window's UI package, kept for the game code.</summary>
     [NotSaved]
-    public UiPackage? uiUpdatePkg;
+    public UiLibrary? uiUpdatePkg;
 
     /// <summary>UI design width; saved with the boot object.</summary>
     public int defaultWidth;
@@ -96,7 +96,7 @@ public partial class GameLanch : TarvoSingleton<GameLanch>
         var watch = Stopwatch.StartNew();
         UiRoot.SetDesignResolution(defaultWidth, defaultHeight, ScreenMatchMode.MatchWidthOrHeight);
         Log.Info("StartUIUpdate");
-        uiUpdatePkg = UiPackage.AddPackage("UIUpdate/UIUpdate");
+        uiUpdatePkg = UiLibrary.AddPackage("UIUpdate/UIUpdate");
         _ = UIUpdate.Instance;
         UiConfig.UnderlineLinks = false;
         UIUpdate.Instance.SetProgress(UIUpdate.ProgressLoadingType.Simple, UIUpdate.desInit, 20, 0, false);

@@ -109,7 +109,7 @@ public class UIUpdate : UiWindow
 
     private static UIUpdate CreatUIUpdate()
     {
-        UiComponent view = UiPackage.CreateObject("UIUpdate", "UIUpdate").AsComponent!;
+        UiComponent view = UiLibrary.CreateObject("UIUpdate", "UIUpdate").AsComponent!;
         var window = new UIUpdate();
         window.ContentPane = view;
         window.Show();

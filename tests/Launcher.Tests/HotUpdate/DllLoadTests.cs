@@ -94,7 +94,7 @@ public sealed class DllLoadTests : IDisposable
 
         if (debugMode)
         {
-            expected.AddRange(MetadataNames.Select(n => (LogType.Info, $"LoadMetadataForAOTAssembly:{n}. ret:OK")));
+            expected.AddRange(MetadataNames.Select(n => (LogType.Info, $"LoadMetadataForAOTAssemblies:{n}. ret:OK")));
         }
 
         expected.Add((LogType.Error, "GetDllPath:HotGroup_GameApp"));
@@ -160,7 +160,7 @@ public sealed class DllLoadTests : IDisposable
         string[] lines = DllLoadLines().Select(l => l.Message).ToArray();
         Assert.Equal(2, lines.Count(l => l == "GetDllPath:HotGroup_System.dll"));
         Assert.Equal(2, lines.Count(l => l.StartsWith("dll:System.dll  size:", StringComparison.Ordinal)));
-        Assert.Equal(new[] { "LoadMetadataForAOTAssembly:System.dll. ret:OK", "LoadMetadataForAOTAssembly:System.dll. ret:OK" }, lines.Where(l => l.StartsWith("LoadMetadata", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "LoadMetadataForAOTAssemblies:System.dll. ret:OK", "LoadMetadataForAOTAssemblies:System.dll. ret:OK" }, lines.Where(l => l.StartsWith("LoadMetadata", StringComparison.Ordinal)));
         Assert.Single(MetadataImages.Registered);
         Assert.Equal(_files["HotGroup/Code/System.dll"], DllLoad.Instance.GetAssetData("System.dll"));
         Assert.NotNull(EntryEntity());
@@ -268,7 +268,7 @@ public sealed class DllLoadTests : IDisposable
 
     private List<(LogType Type, string Message)> DllLoadLines()
     {
-        string[] prefixes = { "GetDllPath:", "dll:", "LoadMetadataForAOTAssembly:", "goHandle.", "EnterGame", "startPrefab" };
+        string[] prefixes = { "GetDllPath:", "dll:", "LoadMetadataForAOTAssemblies:", "goHandle.", "EnterGame", "startPrefab" };
         return _engine.Captured.Entries
             .Where(e => prefixes.Any(p => e.Message.StartsWith(p, StringComparison.Ordinal)))
             .Select(e => (e.Type, e.Message))

@@ -107,7 +107,7 @@ internal sealed class LaunchRig : IDisposable
             File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
         }
 
-        UiPackage.AddPackage("UIUpdate/UIUpdate");
+        UiLibrary.AddPackage("UIUpdate/UIUpdate");
         _ = UIUpdate.Instance;
     }
 

@@ -43,7 +43,7 @@ internal static class LaunchUi
         try
         {
             UiRoot.SetDesignResolution(1387, 640);
-            UiPackage.AddPackage("UIUpdate/UIUpdate");
+            UiLibrary.AddPackage("UIUpdate/UIUpdate");
             return (engine, UIUpdate.Instance);
         }
         catch

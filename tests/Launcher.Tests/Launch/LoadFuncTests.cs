@@ -41,19 +41,19 @@ public sealed class LoadFuncTests
     }
 
     [Fact]
-    public void UiPackageFromTheAssetPackage_LoadsThroughLoadFunc_AndItsFilesStayLoaded()
+    public void UiLibraryFromTheAssetPackage_LoadsThroughLoadFunc_AndItsFilesStayLoaded()
     {
         using TestEngine engine = Open();
         GameLanch launcher = LaunchUi.DormantLauncher();
 
-        UiPackage.AddPackage("UIShop", launcher.LoadFunc);
-        UiComponent main = UiPackage.CreateObject("UIShop", "Main").AsComponent!;
+        UiLibrary.AddPackage("UIShop", launcher.LoadFunc);
+        UiComponent main = UiLibrary.CreateObject("UIShop", "Main").AsComponent!;
         UiRoot.Component.AddChild(main);
         Engine.RunFrame();
 
         Texture coin = Assert.Single(engine.Recorder.LastFrame, c => c.Kind == "texture").Texture!;
         Assert.Equal(new byte[] { 9, 8, 7, 255 }, coin.Rgba);
-        UiPackage.RemovePackage("UIShop");
+        UiLibrary.RemovePackage("UIShop");
         Engine.RunFrames(2);
         Assert.False(coin.IsDestroyed);
     }

@@ -35,12 +35,12 @@ public sealed class UIUpdateTests
     }
 
     [Fact]
-    public void Instance_WithoutTheUiPackage_FailsAndStoresNothing_SoTheNextReadTriesAgain()
+    public void Instance_WithoutTheUpdatePackage_FailsAndStoresNothing_SoTheNextReadTriesAgain()
     {
         using TestEngine engine = LaunchUi.Start();
         Assert.Throws<InvalidOperationException>(() => UIUpdate.Instance);
 
-        UiPackage.AddPackage("UIUpdate/UIUpdate");
+        UiLibrary.AddPackage("UIUpdate/UIUpdate");
         UIUpdate w = UIUpdate.Instance;
         Assert.Same(w, UIUpdate.Instance);
         Assert.Single(UiRoot.Component.Children);

@@ -40,7 +40,7 @@ public sealed class PackageItem
     private UiFont? _font;
     private bool _loaded;
 
-    internal PackageItem(UiPackage package, string id, PackageItemKind kind, string file)
+    internal PackageItem(UiLibrary package, string id, PackageItemKind kind, string file)
     {
         Package = package;
         Id = id;
@@ -49,7 +49,7 @@ public sealed class PackageItem
     }
 
     /// <summary>The package that holds the item.</summary>
-    public UiPackage Package { get; }
+    public UiLibrary Package { get; }
 
     /// <summary>The item's id within its package.</summary>
     public string Id { get; }
@@ -61,7 +61,7 @@ public sealed class PackageItem
     public string File { get; }
 
     /// <summary>The item's address: "ui://", package name, "/", id.</summary>
-    public string Url => UiPackage.UrlPrefix + Package.Name + "/" + Id;
+    public string Url => UiLibrary.UrlPrefix + Package.Name + "/" + Id;
 
     /// <summary>The picture of an image item, or null when it is not one or cannot be loaded.</summary>
     public UiTexture? Texture
@@ -104,7 +104,7 @@ public sealed class PackageItem
 /// A UI package: a JSON description of components plus the images and fonts it names, added by resource path
 /// from the built-in resources or through a resource loader. Objects are created from its components by name.
 /// </summary>
-public sealed class UiPackage
+public sealed class UiLibrary
 {
     /// <summary>The prefix of addresses that name package items.</summary>
     public const string UrlPrefix = "ui://";
@@ -112,17 +112,17 @@ public sealed class UiPackage
     /// <summary>The suffix of the description's asset name after the resource path.</summary>
     public const string DescriptionSuffix = "_desc";
 
-    private static readonly Dictionary<string, UiPackage> ByName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, UiPackage> ByPath = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, UiLibrary> ByName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, UiLibrary> ByPath = new(StringComparer.Ordinal);
 
     private readonly ResourceLoader? _loader;
     private readonly Dictionary<string, PackageItem> _items = new(StringComparer.Ordinal);
     private readonly Dictionary<string, JsonObject> _components = new(StringComparer.Ordinal);
     private readonly List<(EngineObject Asset, DestroyMethod Method)> _loaded = new();
 
-    static UiPackage() => UiRoot.EnsureHooked();
+    static UiLibrary() => UiRoot.EnsureHooked();
 
-    private UiPackage(string resourcePath, ResourceLoader? loader)
+    private UiLibrary(string resourcePath, ResourceLoader? loader)
     {
         ResourcePath = resourcePath;
         _loader = loader;
@@ -142,25 +142,25 @@ public sealed class UiPackage
     public IReadOnlyCollection<string> ComponentNames => _components.Keys;
 
     /// <summary>Every package added and not removed.</summary>
-    public static IReadOnlyCollection<UiPackage> All => ByName.Values;
+    public static IReadOnlyCollection<UiLibrary> All => ByName.Values;
 
     /// <summary>Adds the package at a resource path of the built-in resources (once; later calls return it).</summary>
-    public static UiPackage AddPackage(string resourcePath) => Add(resourcePath, null);
+    public static UiLibrary AddPackage(string resourcePath) => Add(resourcePath, null);
 
     /// <summary>Adds the package at a resource path whose files a resource loader supplies (once; later calls return it).</summary>
-    public static UiPackage AddPackage(string resourcePath, ResourceLoader loader)
+    public static UiLibrary AddPackage(string resourcePath, ResourceLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
         return Add(resourcePath, loader);
     }
 
     /// <summary>The package of that name, or null.</summary>
-    public static UiPackage? GetByName(string name) => ByName.GetValueOrDefault(name);
+    public static UiLibrary? GetByName(string name) => ByName.GetValueOrDefault(name);
 
     /// <summary>Removes a package and lets go of its files by each file's destroy method.</summary>
     public static void RemovePackage(string name)
     {
-        if (!ByName.Remove(name, out UiPackage? p))
+        if (!ByName.Remove(name, out UiLibrary? p))
         {
             return;
         }
@@ -180,7 +180,7 @@ public sealed class UiPackage
     /// <summary>Creates an object from a component of a package; throws when either is missing.</summary>
     public static UiObject CreateObject(string packageName, string componentName)
     {
-        UiPackage p = GetByName(packageName) ?? throw new InvalidOperationException($"No UI package named '{packageName}' has been added.");
+        UiLibrary p = GetByName(packageName) ?? throw new InvalidOperationException($"No UI package named '{packageName}' has been added.");
         return p.CreateObject(componentName);
     }
 
@@ -229,14 +229,14 @@ public sealed class UiPackage
         return Load(ResourcePath + "_" + stem, ext, type);
     }
 
-    private static UiPackage Add(string resourcePath, ResourceLoader? loader)
+    private static UiLibrary Add(string resourcePath, ResourceLoader? loader)
     {
-        if (ByPath.TryGetValue(resourcePath, out UiPackage? existing))
+        if (ByPath.TryGetValue(resourcePath, out UiLibrary? existing))
         {
             return existing;
         }
 
-        var p = new UiPackage(resourcePath, loader);
+        var p = new UiLibrary(resourcePath, loader);
         string descName = resourcePath + DescriptionSuffix;
         if (p.Load(descName, ".json", typeof(BytesAsset)) is not BytesAsset desc)
         {

@@ -6,7 +6,7 @@ using Vellum;
 
 namespace Launcher.Tests.Launch;
 
-public sealed class MyGloaderTests
+public sealed class ImageLoaderHookTests
 {
     private sealed class ProbeLoader : MyGloader
     {
