@@ -5,7 +5,7 @@ namespace Ploxets;
 /// <summary>A handle on an asset load.</summary>
 public sealed class AssetHandle : HandleBase
 {
-    private Action<AssetHandle>? _completed;
+    private CompletionSubscribers<AssetHandle> _completed;
 
     internal AssetHandle(AssetProvider provider)
         : base(provider)
@@ -18,35 +18,14 @@ public sealed class AssetHandle : HandleBase
     /// <summary>Raised once when the load finishes; a subscriber added after that runs at once, inside the subscription.</summary>
     public event Action<AssetHandle>? Completed
     {
-        add
-        {
-            if (value is null)
-            {
-                return;
-            }
-
-            if (IsDone)
-            {
-                InvokeEach(value, this);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-
-        remove => _completed -= value;
+        add => _completed.Add(value, IsDone, this);
+        remove => _completed.Remove(value);
     }
 
     /// <summary>Instantiates the loaded prefab into the active scene, synchronously; null when there is no prefab asset.</summary>
     public Entity? Instantiate() => Asset is Prefab prefab ? prefab.Instantiate() : null;
 
-    private protected override void RaiseCompleted()
-    {
-        Action<AssetHandle>? subscribers = _completed;
-        _completed = null;
-        InvokeEach(subscribers, this);
-    }
+    private protected override void RaiseCompleted() => _completed.Raise(this);
 
-    private protected override void ClearSubscribers() => _completed = null;
+    private protected override void ClearSubscribers() => _completed.Clear();
 }

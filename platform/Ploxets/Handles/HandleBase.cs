@@ -84,25 +84,4 @@ public abstract class HandleBase : IWaitable
     private protected abstract void RaiseCompleted();
 
     private protected abstract void ClearSubscribers();
-
-    /// <summary>Runs each subscriber on its own, so that one that throws does not keep the others from running.</summary>
-    private protected static void InvokeEach<T>(Action<T>? subscribers, T handle)
-    {
-        if (subscribers is null)
-        {
-            return;
-        }
-
-        foreach (Action<T> s in subscribers.GetInvocationList().Cast<Action<T>>())
-        {
-            try
-            {
-                s(handle);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
-        }
-    }
 }

@@ -5,7 +5,7 @@ namespace Ploxets;
 /// <summary>A handle on a scene load.</summary>
 public sealed class SceneHandle : HandleBase
 {
-    private Action<SceneHandle>? _completed;
+    private CompletionSubscribers<SceneHandle> _completed;
 
     internal SceneHandle(SceneProvider provider)
         : base(provider)
@@ -21,24 +21,8 @@ public sealed class SceneHandle : HandleBase
     /// <summary>Raised once when the load finishes; a subscriber added after that runs at once, inside the subscription.</summary>
     public event Action<SceneHandle>? Completed
     {
-        add
-        {
-            if (value is null)
-            {
-                return;
-            }
-
-            if (IsDone)
-            {
-                InvokeEach(value, this);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-
-        remove => _completed -= value;
+        add => _completed.Add(value, IsDone, this);
+        remove => _completed.Remove(value);
     }
 
     /// <summary>Lets a load started with the suspend flag go on to create the scene.</summary>
@@ -47,12 +31,7 @@ public sealed class SceneHandle : HandleBase
     /// <summary>Starts unloading the scene; the operation fails when the scene is not (or no longer) loaded.</summary>
     public SceneUnloadOperation Unload() => ((SceneProvider)Provider).StartUnload(this);
 
-    private protected override void RaiseCompleted()
-    {
-        Action<SceneHandle>? subscribers = _completed;
-        _completed = null;
-        InvokeEach(subscribers, this);
-    }
+    private protected override void RaiseCompleted() => _completed.Raise(this);
 
-    private protected override void ClearSubscribers() => _completed = null;
+    private protected override void ClearSubscribers() => _completed.Clear();
 }
