@@ -33,177 +33,39 @@ internal static class BundleTransfer
     public static async Task<VerifiedPart> FetchAsync(string finalPath, BundleEntry entry, string url, byte[] buffer, TimeSpan stall,
         Action<long> received, CancellationToken abandon)
     {
-        string part = finalPath + PartSuffix;
-        long size = entry.Size;
-        long have = LengthOf(part);
-        if (have > size)
+        using var t = new Attempt(finalPath, entry, buffer, stall, received, abandon);
+        if (await ResumeCheckAsync(t).ConfigureAwait(false) is { } alreadyWhole)
         {
-            DeleteQuietly(part);
-            have = 0;
+            return alreadyWhole;
         }
-
-        using var hasher = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        if (have > 0)
-        {
-            have = await HashPrefixAsync(part, have, hasher, buffer, abandon).ConfigureAwait(false);
-        }
-
-        if (have == size)
-        {
-            // A partial file that is already whole (a run stopped between writing and renaming) needs no request.
-            if (string.Equals(Convert.ToHexStringLower(hasher.GetCurrentHash()), entry.Hash, StringComparison.OrdinalIgnoreCase))
-            {
-                received(have);
-                return new VerifiedPart(part, finalPath, null);
-            }
-
-            DeleteQuietly(part);
-            ResetHash(hasher);
-            have = 0;
-        }
-
-        received(have);
 
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(abandon);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            if (have > 0)
+            if (t.Have > 0)
             {
-                request.Headers.Range = new RangeHeaderValue(have, null);
+                request.Headers.Range = new RangeHeaderValue(t.Have, null);
             }
 
             timer.CancelAfter(stall);
             using HttpResponseMessage response = await PackageHttp.Client
                 .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
-
-            if (have > 0 && response.StatusCode == HttpStatusCode.PartialContent)
-            {
-                ContentRangeHeaderValue? range = response.Content.Headers.ContentRange;
-                if (range is null || range.From != have || (range.Length is long total && total != size))
-                {
-                    throw new RemoteFileException($"the server answered the range from byte {have} with {range?.ToString() ?? "no range"}");
-                }
-            }
-            else if (response.StatusCode == HttpStatusCode.OK)
-            {
-                // The server ignored the range (or there was none): the body is the whole file, so start over.
-                if (have > 0)
-                {
-                    have = 0;
-                    received(0);
-                    ResetHash(hasher);
-                }
-            }
-            else
-            {
-                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
-                {
-                    DeleteQuietly(part);
-                }
-
-                throw new RemoteFileException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
-            }
-
-            long expected = size - have;
-            if (response.Content.Headers.ContentLength is long announced && announced != expected)
-            {
-                throw new RemoteFileException(announced > expected
-                    ? $"the server announced {announced} bytes where the manifest lists {expected}"
-                    : $"the server announced {announced} bytes, fewer than the {expected} the manifest lists");
-            }
+            CheckAnswer(t, response);
 
             // Bytes of an answer that announced no length are kept only if it completes: a partial one may be anything.
             bool keepPartial = response.Content.Headers.ContentLength is not null;
             await using Stream body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-            FileStream file = OpenPart(part, have);
+            FileStream file = OpenPart(t.Part, t.Have);
             try
             {
-                // Only time spent waiting on the server counts, and it counts until a few KiB have come, so a body that
-                // trickles a handful of bytes now and then is a stall too.
-                TimeSpan waited = TimeSpan.Zero;
-                long writtenBack = have;
-                long sinceProgress = 0;
-                while (true)
-                {
-                    timer.CancelAfter(stall - waited);
-                    long readStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                    int n;
-                    try
-                    {
-                        n = await body.ReadAsync(buffer, timer.Token).ConfigureAwait(false);
-                    }
-                    catch (Exception ex) when ((ex is IOException or HttpRequestException) && !timer.IsCancellationRequested)
-                    {
-                        throw new RemoteFileException($"the connection was cut after {have} of {size} bytes ({PackageHttp.Describe(ex)})", ex);
-                    }
-
-                    // The disk may be slower than the stall bound; only waiting on the server counts as a stall.
-                    timer.CancelAfter(Timeout.InfiniteTimeSpan);
-                    if (n == 0)
-                    {
-                        break;
-                    }
-
-                    waited += System.Diagnostics.Stopwatch.GetElapsedTime(readStart);
-                    sinceProgress += n;
-                    if (sinceProgress >= ProgressBytes)
-                    {
-                        waited = TimeSpan.Zero;
-                        sinceProgress = 0;
-                    }
-                    else if (waited >= stall)
-                    {
-                        throw new RemoteFileException($"less than {ProgressBytes} bytes from the server in {stall.TotalSeconds:0.#} s after {have} of {size} bytes");
-                    }
-
-                    if (have + n > size)
-                    {
-                        file.Close();
-                        DeleteQuietly(part);
-                        throw new RemoteFileException($"the answer is longer than the {size} bytes the manifest lists");
-                    }
-
-                    try
-                    {
-                        await file.WriteAsync(buffer.AsMemory(0, n), abandon).ConfigureAwait(false);
-                    }
-                    catch (IOException ex)
-                    {
-                        file.Dispose();
-                        DeleteQuietly(part);
-                        throw new RemoteFileException($"the bundle could not be written to the cache ({ex.Message})", ex);
-                    }
-
-                    hasher.AppendData(buffer, 0, n);
-                    have += n;
-                    received(have);
-                    if (have - writtenBack >= WriteBackBytes)
-                    {
-                        DiskWriteBack.Start(file, writtenBack, have - writtenBack);
-                        writtenBack = have;
-                    }
-                }
-
-                if (have < size)
-                {
-                    throw new RemoteFileException($"the connection was cut after {have} of {size} bytes");
-                }
-
-                string hash = Convert.ToHexStringLower(hasher.GetHashAndReset());
-                if (!string.Equals(hash, entry.Hash, StringComparison.OrdinalIgnoreCase))
-                {
-                    file.Dispose();
-                    DeleteQuietly(part);
-                    throw new RemoteFileException($"the file's hash {hash} differs from the manifest's {entry.Hash.ToLowerInvariant()}");
-                }
-
-                return new VerifiedPart(part, finalPath, file);
+                await CopyBodyAsync(t, body, file, timer).ConfigureAwait(false);
+                return VerifyWhole(t, file);
             }
             catch when (!keepPartial && !abandon.IsCancellationRequested)
             {
                 file.Dispose();
-                DeleteQuietly(part);
+                DeleteQuietly(t.Part);
                 throw;
             }
             catch
@@ -214,8 +76,184 @@ internal static class BundleTransfer
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException or HttpRequestException && timer.IsCancellationRequested && !abandon.IsCancellationRequested)
         {
-            throw new RemoteFileException($"no data from the server for {stall.TotalSeconds:0.#} s after {have} of {size} bytes");
+            throw new RemoteFileException($"no data from the server for {stall.TotalSeconds:0.#} s after {t.Have} of {t.Size} bytes");
         }
+    }
+
+    /// <summary>
+    /// Takes up a partial file left by an earlier try: hashes what it holds, drops it when it is longer than the
+    /// bundle or whole with the wrong hash, and answers it as done when it is already whole and right.
+    /// </summary>
+    private static async Task<VerifiedPart?> ResumeCheckAsync(Attempt t)
+    {
+        t.Have = LengthOf(t.Part);
+        if (t.Have > t.Size)
+        {
+            DeleteQuietly(t.Part);
+            t.Have = 0;
+        }
+
+        if (t.Have > 0)
+        {
+            t.Have = await HashPrefixAsync(t.Part, t.Have, t.Hasher, t.Buffer, t.Abandon).ConfigureAwait(false);
+        }
+
+        if (t.Have == t.Size)
+        {
+            // A partial file that is already whole (a run stopped between writing and renaming) needs no request.
+            if (string.Equals(Convert.ToHexStringLower(t.Hasher.GetCurrentHash()), t.Entry.Hash, StringComparison.OrdinalIgnoreCase))
+            {
+                t.Received(t.Have);
+                return new VerifiedPart(t.Part, t.FinalPath, null);
+            }
+
+            DeleteQuietly(t.Part);
+            ResetHash(t.Hasher);
+            t.Have = 0;
+        }
+
+        t.Received(t.Have);
+        return null;
+    }
+
+    /// <summary>
+    /// Checks the answer's status, range and announced length against what was asked and what the manifest lists;
+    /// a whole-file answer to a range request starts the file over.
+    /// </summary>
+    private static void CheckAnswer(Attempt t, HttpResponseMessage response)
+    {
+        if (t.Have > 0 && response.StatusCode == HttpStatusCode.PartialContent)
+        {
+            ContentRangeHeaderValue? range = response.Content.Headers.ContentRange;
+            if (range is null || range.From != t.Have || (range.Length is long total && total != t.Size))
+            {
+                throw new RemoteFileException($"the server answered the range from byte {t.Have} with {range?.ToString() ?? "no range"}");
+            }
+        }
+        else if (response.StatusCode == HttpStatusCode.OK)
+        {
+            // The server ignored the range (or there was none): the body is the whole file, so start over.
+            if (t.Have > 0)
+            {
+                t.Have = 0;
+                t.Received(0);
+                ResetHash(t.Hasher);
+            }
+        }
+        else
+        {
+            if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                DeleteQuietly(t.Part);
+            }
+
+            throw new RemoteFileException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        }
+
+        long expected = t.Size - t.Have;
+        if (response.Content.Headers.ContentLength is long announced && announced != expected)
+        {
+            throw new RemoteFileException(announced > expected
+                ? $"the server announced {announced} bytes where the manifest lists {expected}"
+                : $"the server announced {announced} bytes, fewer than the {expected} the manifest lists");
+        }
+    }
+
+    /// <summary>
+    /// Copies the body into the part file, hashing as it goes, until the server ends it; fails on a stall, a cut
+    /// connection, a body longer than the manifest lists or a failed write.
+    /// </summary>
+    private static async Task CopyBodyAsync(Attempt t, Stream body, FileStream file, CancellationTokenSource timer)
+    {
+        // Only time spent waiting on the server counts, and it counts until a few KiB have come, so a body that
+        // trickles a handful of bytes now and then is a stall too.
+        TimeSpan stall = t.Stall;
+        byte[] buffer = t.Buffer;
+        TimeSpan waited = TimeSpan.Zero;
+        long writtenBack = t.Have;
+        long sinceProgress = 0;
+        while (true)
+        {
+            timer.CancelAfter(stall - waited);
+            long readStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            int n;
+            try
+            {
+                n = await body.ReadAsync(buffer, timer.Token).ConfigureAwait(false);
+            }
+            catch (Exception ex) when ((ex is IOException or HttpRequestException) && !timer.IsCancellationRequested)
+            {
+                throw new RemoteFileException($"the connection was cut after {t.Have} of {t.Size} bytes ({PackageHttp.Describe(ex)})", ex);
+            }
+
+            // The disk may be slower than the stall bound; only waiting on the server counts as a stall.
+            timer.CancelAfter(Timeout.InfiniteTimeSpan);
+            if (n == 0)
+            {
+                return;
+            }
+
+            waited += System.Diagnostics.Stopwatch.GetElapsedTime(readStart);
+            sinceProgress += n;
+            if (sinceProgress >= ProgressBytes)
+            {
+                waited = TimeSpan.Zero;
+                sinceProgress = 0;
+            }
+            else if (waited >= stall)
+            {
+                throw new RemoteFileException($"less than {ProgressBytes} bytes from the server in {stall.TotalSeconds:0.#} s after {t.Have} of {t.Size} bytes");
+            }
+
+            if (t.Have + n > t.Size)
+            {
+                file.Close();
+                DeleteQuietly(t.Part);
+                throw new RemoteFileException($"the answer is longer than the {t.Size} bytes the manifest lists");
+            }
+
+            try
+            {
+                await file.WriteAsync(buffer.AsMemory(0, n), t.Abandon).ConfigureAwait(false);
+            }
+            catch (IOException ex)
+            {
+                file.Dispose();
+                DeleteQuietly(t.Part);
+                throw new RemoteFileException($"the bundle could not be written to the cache ({ex.Message})", ex);
+            }
+
+            t.Hasher.AppendData(buffer, 0, n);
+            t.Have += n;
+            t.Received(t.Have);
+            if (t.Have - writtenBack >= WriteBackBytes)
+            {
+                DiskWriteBack.Start(file, writtenBack, t.Have - writtenBack);
+                writtenBack = t.Have;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Checks that the body made the file whole and gave it the manifest's hash, and hands the open part file over
+    /// for <see cref="VerifiedPart.Commit"/>; a wrong hash removes the part file, so the next try starts from zero.
+    /// </summary>
+    private static VerifiedPart VerifyWhole(Attempt t, FileStream file)
+    {
+        if (t.Have < t.Size)
+        {
+            throw new RemoteFileException($"the connection was cut after {t.Have} of {t.Size} bytes");
+        }
+
+        string hash = Convert.ToHexStringLower(t.Hasher.GetHashAndReset());
+        if (!string.Equals(hash, t.Entry.Hash, StringComparison.OrdinalIgnoreCase))
+        {
+            file.Dispose();
+            DeleteQuietly(t.Part);
+            throw new RemoteFileException($"the file's hash {hash} differs from the manifest's {t.Entry.Hash.ToLowerInvariant()}");
+        }
+
+        return new VerifiedPart(t.Part, t.FinalPath, file);
     }
 
     private static FileStream OpenPart(string part, long have)
@@ -288,6 +326,44 @@ internal static class BundleTransfer
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
         }
+    }
+
+    /// <summary>What one try knows of its file: where it goes, what it must be, and the bytes held and hashed so far.</summary>
+    private sealed class Attempt : IDisposable
+    {
+        public Attempt(string finalPath, BundleEntry entry, byte[] buffer, TimeSpan stall, Action<long> received, CancellationToken abandon)
+        {
+            FinalPath = finalPath;
+            Part = finalPath + PartSuffix;
+            Entry = entry;
+            Buffer = buffer;
+            Stall = stall;
+            Received = received;
+            Abandon = abandon;
+        }
+
+        public string FinalPath { get; }
+
+        public string Part { get; }
+
+        public BundleEntry Entry { get; }
+
+        public long Size => Entry.Size;
+
+        public byte[] Buffer { get; }
+
+        public TimeSpan Stall { get; }
+
+        public Action<long> Received { get; }
+
+        public CancellationToken Abandon { get; }
+
+        public IncrementalHash Hasher { get; } = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+        /// <summary>Bytes of the file in the part file and in the hash.</summary>
+        public long Have { get; set; }
+
+        public void Dispose() => Hasher.Dispose();
     }
 }
 
