@@ -3,7 +3,7 @@ using DevServer.Tests.TestHelpers;
 
 namespace DevServer.Tests;
 
-public sealed class AssetServingTests : ServerTestBase
+public sealed class AssetServingTests : HttpRig
 {
     private const int FileLength = 1000;
 
@@ -99,10 +99,7 @@ public sealed class AssetServingTests : ServerTestBase
         using (await GetAsync("a.bin", "bytes=0-9")) { }
         using (await GetAsync("nothing")) { }
 
-        lock (LogLines)
-        {
-            Assert.Contains(LogLines, l => l.StartsWith("GET /a.bin 206 10B", StringComparison.Ordinal));
-            Assert.Contains(LogLines, l => l.StartsWith("GET /nothing 404", StringComparison.Ordinal));
-        }
+        Assert.Contains(ServerLog, l => l.StartsWith("GET /a.bin 206 10B", StringComparison.Ordinal));
+        Assert.Contains(ServerLog, l => l.StartsWith("GET /nothing 404", StringComparison.Ordinal));
     }
 }

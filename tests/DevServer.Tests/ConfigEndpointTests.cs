@@ -4,7 +4,7 @@ using DevServer.Tests.TestHelpers;
 
 namespace DevServer.Tests;
 
-public sealed class ConfigEndpointTests : ServerTestBase
+public sealed class ConfigEndpointTests : HttpRig
 {
     private static readonly KeyValuePair<string, string>[] Form =
     [
@@ -20,7 +20,7 @@ public sealed class ConfigEndpointTests : ServerTestBase
     [InlineData("/check_version")]
     public async Task PostedForm_IsRecordedInOrder_AndAnsweredWithOperatorFileNamingThisServer(string path)
     {
-        await File.WriteAllTextAsync(ConfigPath, """{"url":"{server}/assets","update":true,"state":1}""");
+        await File.WriteAllTextAsync(OperatorFile, """{"url":"{server}/assets","update":true,"state":1}""");
 
         using var response = await Client.PostAsync(Server.BaseUrl + path, new FormUrlEncodedContent(Form), Within(10));
 
@@ -29,8 +29,7 @@ public sealed class ConfigEndpointTests : ServerTestBase
         Assert.Equal($$"""{"url":"{{Server.BaseUrl}}/assets","update":true,"state":1}""", await response.Content.ReadAsStringAsync());
         var received = Assert.Single(Server.ConfigForms);
         Assert.Equal(Form, received.Fields);
-        lock (LogLines)
-            Assert.Contains("check_version form: pfid=101 chid=渠道 7 version=1.0.3 resversion=1 gameVersion=3&4=5", LogLines);
+        Assert.Contains("check_version form: pfid=101 chid=渠道 7 version=1.0.3 resversion=1 gameVersion=3&4=5", ServerLog);
     }
 
     [Theory]
@@ -41,7 +40,7 @@ public sealed class ConfigEndpointTests : ServerTestBase
     [InlineData("\uFEFF{\"url\":\"{server}\",\"port\":\"80\"}")]
     public async Task OperatorFile_IsSentAsItStands(string text)
     {
-        await File.WriteAllBytesAsync(ConfigPath, Encoding.UTF8.GetBytes(text));
+        await File.WriteAllBytesAsync(OperatorFile, Encoding.UTF8.GetBytes(text));
 
         using var response = await Client.PostAsync(Server.Url("check_version"), new FormUrlEncodedContent(Form), Within(10));
 
@@ -53,11 +52,11 @@ public sealed class ConfigEndpointTests : ServerTestBase
     [Fact]
     public async Task OperatorFile_IsReadAfreshAtEveryRequest()
     {
-        await File.WriteAllTextAsync(ConfigPath, """{"update":true}""");
+        await File.WriteAllTextAsync(OperatorFile, """{"update":true}""");
         using (var first = await Client.PostAsync(Server.Url("check_version"), new FormUrlEncodedContent(Form), Within(10)))
             Assert.Equal("""{"update":true}""", await first.Content.ReadAsStringAsync());
 
-        await File.WriteAllTextAsync(ConfigPath, """{"update":false}""");
+        await File.WriteAllTextAsync(OperatorFile, """{"update":false}""");
         using var second = await Client.PostAsync(Server.Url("check_version"), new FormUrlEncodedContent(Form), Within(10));
 
         Assert.Equal("""{"update":false}""", await second.Content.ReadAsStringAsync());

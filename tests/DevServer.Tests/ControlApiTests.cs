@@ -6,7 +6,7 @@ using DevServer.Tests.TestHelpers;
 
 namespace DevServer.Tests;
 
-public sealed class ControlApiTests : ServerTestBase
+public sealed class ControlApiTests : HttpRig
 {
     private Task<HttpResponseMessage> PostJsonAsync(string path, string json) =>
         Client.PostAsync(Server.Url(path), new StringContent(json, Encoding.UTF8, "application/json"), Within(10));

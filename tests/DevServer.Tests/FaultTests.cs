@@ -6,7 +6,7 @@ using DevServer.Tests.TestHelpers;
 
 namespace DevServer.Tests;
 
-public sealed class FaultTests : ServerTestBase
+public sealed class FaultTests : HttpRig
 {
     private const int FileLength = 1000;
 
@@ -113,7 +113,7 @@ public sealed class FaultTests : ServerTestBase
     [Fact]
     public async Task StatusOnTheConfigEndpoint_ThenTheOperatorFile()
     {
-        await File.WriteAllTextAsync(ConfigPath, """{"url":"{server}"}""");
+        await File.WriteAllTextAsync(OperatorFile, """{"url":"{server}"}""");
         Server.Faults.Add(FaultRule.Status("check_version", 502).ForFirst(1));
         var form = new Dictionary<string, string> { ["pfid"] = "1" };
 
@@ -183,7 +183,7 @@ public sealed class FaultTests : ServerTestBase
     [Fact]
     public async Task ServeOtherFile_OnTheConfigEndpoint_AnswersWithThatFile()
     {
-        await File.WriteAllTextAsync(ConfigPath, """{"url":"{server}"}""");
+        await File.WriteAllTextAsync(OperatorFile, """{"url":"{server}"}""");
         byte[] page = WriteAsset("pages/maintenance.html", "<html>down</html>"u8.ToArray());
         Server.Faults.Add(FaultRule.ServeOtherFile("check_version", "pages/maintenance.html"));
 

@@ -2,17 +2,17 @@ using DevServer.Tests.TestHelpers;
 
 namespace DevServer.Tests;
 
-public sealed class PathEscapeTests : ServerTestBase
+public sealed class PathEscapeTests : HttpRig
 {
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
         WriteAsset("inside.txt", "INSIDE"u8.ToArray());
-        Directory.CreateDirectory(Path.Combine(Root, "sub"));
-        Directory.CreateSymbolicLink(Path.Combine(Root, "outlink"), Workspace);
-        Directory.CreateSymbolicLink(Path.Combine(Root, "sub", "uplink"), "../..");
-        File.CreateSymbolicLink(Path.Combine(Root, "secretlink"), SecretPath);
-        File.CreateSymbolicLink(Path.Combine(Root, "innerlink"), Path.Combine(Root, "inside.txt"));
+        Directory.CreateDirectory(Path.Combine(AssetRoot, "sub"));
+        Directory.CreateSymbolicLink(Path.Combine(AssetRoot, "outlink"), Workspace);
+        Directory.CreateSymbolicLink(Path.Combine(AssetRoot, "sub", "uplink"), "../..");
+        File.CreateSymbolicLink(Path.Combine(AssetRoot, "secretlink"), SecretPath);
+        File.CreateSymbolicLink(Path.Combine(AssetRoot, "innerlink"), Path.Combine(AssetRoot, "inside.txt"));
     }
 
     [Theory]

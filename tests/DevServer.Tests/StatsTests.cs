@@ -4,7 +4,7 @@ using DevServer.Tests.TestHelpers;
 
 namespace DevServer.Tests;
 
-public sealed class StatsTests : ServerTestBase
+public sealed class StatsTests : HttpRig
 {
     [Theory]
     [InlineData(20, 20, 1500)]

@@ -1,5 +1,6 @@
 using EndToEnd.Support;
 using Merovane;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace EndToEnd;
@@ -20,9 +21,10 @@ public sealed class WindowRoadTests(ITestOutputHelper output)
     public async Task WindowRoad_ShowsTheSizeQuestion_ThenTheNewTitleScreen()
     {
         await using Road road = await Road.StartAsync("window", Road.OperatorFile());
-        Directory.CreateDirectory(Repository.TestResults);
-        string question = Path.Combine(Repository.TestResults, "window-update-question.png");
-        string game = Path.Combine(Repository.TestResults, "window-title-screen-v2.png");
+        string shots = Path.Combine(Repository.TestResults, "EndToEnd");
+        Directory.CreateDirectory(shots);
+        string question = Path.Combine(shots, "window-update-question.png");
+        string game = Path.Combine(shots, "window-title-screen-v2.png");
         File.Delete(question);
         File.Delete(game);
         PlayerSettingsFile settings = road.Settings(clickButtons: "确认") with { ClickFrame = ClickFrame, FrameLimit = GameShot + 10 };

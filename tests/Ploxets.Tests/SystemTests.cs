@@ -250,7 +250,7 @@ public sealed class SystemTests
         SimulatedPackages.Register();
         PloxetsSystem.SimulatedSourceFolders["DefaultPackage"] = TestPackages.WriteSource(engine.Root);
         SimulatedBuildResult build = SimulatedBuild.Make("DefaultPackage");
-        CopyFolder(build.PackageRoot, TestPackages.BuiltInFolder(engine));
+        Repository.CopyFolder(build.PackageRoot, TestPackages.BuiltInFolder(engine));
         using var configured = TestPackages.NewKey();
         PloxetsSystem.ManifestPublicKey = SigningKeys.PublicKeyBase64(configured);
         PloxetsSystem.Initialize();
@@ -294,15 +294,6 @@ public sealed class SystemTests
         Assert.False(low.IsDone);
         Engine.RunFrame();
         Assert.True(low.IsDone);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (string f in Directory.GetFiles(from))
-        {
-            File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
-        }
     }
 
     private sealed class Remote : IRemoteServices

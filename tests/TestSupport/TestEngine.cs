@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Merovane;
 
 namespace TestSupport;
@@ -73,7 +74,22 @@ public sealed class TestEngine : IDisposable
     {
         if (!Engine.RunUntil(condition, maxFrames))
         {
-            throw new Xunit.Sdk.XunitException($"Condition not met within {maxFrames} frames{(because is null ? "" : ": " + because)}.\nLog:\n{string.Join("\n", Captured.Messages.TakeLast(40))}");
+            throw NotMet(maxFrames + " frames", because);
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, bounded by wall time rather than by frames: loopback answers and transfers
+    /// on the thread pool take real time while a headless frame takes almost none. Nothing sleeps; the bound only ends
+    /// a run that would otherwise never stop, and fails the test.
+    /// </summary>
+    public void RunUntilWithin(Func<bool> condition, double seconds = 20, string? because = null)
+    {
+        var watch = Stopwatch.StartNew();
+        Engine.RunUntil(() => condition() || watch.Elapsed.TotalSeconds > seconds, int.MaxValue);
+        if (!condition())
+        {
+            throw NotMet(seconds + " s of frames", because);
         }
     }
 
@@ -82,6 +98,9 @@ public sealed class TestEngine : IDisposable
 
     /// <summary>Messages logged at a level.</summary>
     public IReadOnlyList<string> MessagesAt(LogType type) => Captured.Entries.Where(e => e.Type == type).Select(e => e.Message).ToArray();
+
+    private Xunit.Sdk.XunitException NotMet(string bound, string? because) =>
+        new($"Condition not met within {bound}{(because is null ? "" : ": " + because)}.\nLog:\n{string.Join("\n", Captured.Messages.TakeLast(40))}");
 
     /// <inheritdoc />
     public void Dispose()

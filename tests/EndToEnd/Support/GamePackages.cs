@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Ploxets;
 using Ploxets.Build;
+using TestSupport;
 
 namespace EndToEnd.Support;
 
@@ -117,8 +118,8 @@ public sealed class GamePackages
 
         string assets = Path.Combine(ServerRoot, "assets");
         V2 = Pack(key, Path.Combine(stage, "v2"), "v2", Path.Combine(assets, "v2"));
-        CopyFolder(BuiltInPackage(DataV1), Path.Combine(assets, "v1"));
-        CopyFolder(Path.Combine(assets, "v2"), Path.Combine(assets, "3"));
+        Repository.CopyFolder(BuiltInPackage(DataV1), Path.Combine(assets, "v1"));
+        Repository.CopyFolder(Path.Combine(assets, "v2"), Path.Combine(assets, "3"));
         File.WriteAllText(Path.Combine(assets, "version.txt"), "v2");
 
         string assetsWithoutCore = Path.Combine(ServerRoot, AssetsWithoutSystemCore);
@@ -129,7 +130,7 @@ public sealed class GamePackages
     private string WithoutSystemCore(string stage, string version)
     {
         string copy = Path.Combine(Work, "stage-" + version + "-no-core");
-        CopyFolder(Path.Combine(stage, version), copy);
+        Repository.CopyFolder(Path.Combine(stage, version), copy);
         File.Delete(Path.Combine(copy, "Dlls", "System.Core.dll"));
         return copy;
     }
@@ -173,7 +174,7 @@ public sealed class GamePackages
     private static void MakeDataFolder(string target)
     {
         string source = Path.Combine(Repository.PlayerFolder, "PlayerData");
-        CopyFolder(Path.Combine(source, "Resources"), Path.Combine(target, "Resources"));
+        Repository.CopyFolder(Path.Combine(source, "Resources"), Path.Combine(target, "Resources"));
         JsonObject scene = JsonNode.Parse(File.ReadAllText(Path.Combine(source, "boot.scene")))!.AsObject();
         scene["entities"]!.AsArray().Add(new JsonObject
         {
@@ -181,21 +182,6 @@ public sealed class GamePackages
             ["components"] = new JsonArray(new JsonObject { ["type"] = ProbeType }),
         });
         File.WriteAllText(Path.Combine(target, "boot.scene"), scene.ToJsonString());
-    }
-
-    /// <summary>Copies a folder and everything below it.</summary>
-    public static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        }
-
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
-        }
     }
 
     private static void TryDelete(string folder)

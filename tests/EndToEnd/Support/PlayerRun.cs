@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using TestSupport;
 
 namespace EndToEnd.Support;
 
@@ -23,6 +24,9 @@ public readonly record struct LogLine(TimeSpan At, string Text)
 /// </summary>
 public sealed class PlayerRun : IDisposable
 {
+    // The UI probe assembly beside these tests, loaded into the player as a start-up hook.
+    private static readonly string ProbeDll = Path.Combine(AppContext.BaseDirectory, "UiProbe.dll");
+
     private readonly Process _process;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<LogLine> _lines = new();
@@ -65,7 +69,7 @@ public sealed class PlayerRun : IDisposable
             psi.ArgumentList.Add(a);
         }
 
-        psi.Environment["DOTNET_STARTUP_HOOKS"] = Repository.ProbeDll;
+        psi.Environment["DOTNET_STARTUP_HOOKS"] = ProbeDll;
         foreach ((string name, string value) in environment)
         {
             psi.Environment[name] = value;

@@ -4,10 +4,11 @@ using Launcher.Launch;
 using Launcher.Tests.Launch;
 using Merovane;
 using Ploxets;
+using TestSupport;
 
 namespace Launcher.Tests.HotUpdate;
 
-public sealed class DownloadTests : ServerTest
+public sealed class DownloadTests : ServerRig
 {
     private static PloxetHotUpdate Hot => PloxetHotUpdate.Instance;
 

@@ -6,11 +6,12 @@ using Launcher.Tests.Launch;
 using Merovane;
 using Ploxets;
 using Ploxets.Build;
+using TestSupport;
 
 namespace Launcher.Tests.HotUpdate;
 
 /// <summary>The package steps and the download in the Host mode against the asset server of DevServer.</summary>
-public sealed class HostRoadTests : ServerTest
+public sealed class HostRoadTests : ServerRig
 {
 
     private static PloxetHotUpdate Hot => PloxetHotUpdate.Instance;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Launcher.Foundation;
 using Launcher.HotUpdate;
@@ -68,12 +67,7 @@ internal sealed class LaunchRig : IDisposable
     public void Dispose() => Engine.Dispose();
 
     /// <summary>Runs frames until the condition holds, bounded by wall time: loopback answers take real time, frames almost none.</summary>
-    public void RunUntil(Func<bool> condition, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        Engine.RunUntil(() => condition() || watch.Elapsed.TotalSeconds > seconds, int.MaxValue);
-        Assert.True(condition(), $"not reached within {seconds} s of frames.\nLog:\n{string.Join("\n", Engine.Captured.Messages.TakeLast(30))}");
-    }
+    public void RunUntil(Func<bool> condition, double seconds = 20) => Engine.RunUntilWithin(condition, seconds);
 
     public void RunToEnd(Task task, double seconds = 20) => RunUntil(() => task.IsCompleted, seconds);
 
@@ -99,14 +93,7 @@ internal sealed class LaunchRig : IDisposable
 
     private void OpenWindow()
     {
-        string source = Path.Combine(RepositoryRoot(), "app", "Player", "PlayerData", "Resources", "UIUpdate");
-        string target = Path.Combine(Engine.DataPath, "Resources", "UIUpdate");
-        Directory.CreateDirectory(target);
-        foreach (string file in Directory.GetFiles(source))
-        {
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
-        }
-
+        Repository.CopyPlayerResources(Engine.DataPath, "UIUpdate");
         UiLibrary.AddPackage("UIUpdate/UIUpdate");
         _ = UIUpdate.Instance;
     }
@@ -119,20 +106,6 @@ internal sealed class LaunchRig : IDisposable
             .Method("GetMyConfig", _ => PostWeb)
             .Method("PushBIData", args => Events.Add(((string)args[0]!, (string)args[1]!)));
         JavaBridge.Register(JavaBridge.PlayerClassName, new JavaStandIn(JavaBridge.PlayerClassName).Field(JavaBridge.ActivityField, activity));
-    }
-
-    // Found from this source file, so that the player's own resources are used wherever the tests are built.
-    private static string RepositoryRoot([CallerFilePath] string sourceFile = "")
-    {
-        for (DirectoryInfo? d = new(Path.GetDirectoryName(sourceFile)!); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Launcher.slnx")))
-            {
-                return d.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("Launcher.slnx not found above " + sourceFile);
     }
 
     private static void ResetLauncherState()

@@ -25,7 +25,7 @@ internal static class LaunchUi
         TestEngine engine = TestEngine.Start(configure);
         try
         {
-            CopyUpdatePackage(engine.DataPath);
+            Repository.CopyPlayerResources(engine.DataPath, "UIUpdate");
         }
         catch
         {
@@ -50,36 +50,6 @@ internal static class LaunchUi
         {
             engine.Dispose();
             throw;
-        }
-    }
-
-    public static string RepoRoot
-    {
-        get
-        {
-            // Walks up from this source file, so the tests find the repository wherever they are built.
-            for (DirectoryInfo? d = new(Path.GetDirectoryName(SourceFile())!); d is not null; d = d.Parent)
-            {
-                if (File.Exists(Path.Combine(d.FullName, "Launcher.slnx")))
-                {
-                    return d.FullName;
-                }
-            }
-
-            throw new InvalidOperationException("The repository root was not found above " + SourceFile());
-        }
-    }
-
-    private static string SourceFile([System.Runtime.CompilerServices.CallerFilePath] string path = "") => path;
-
-    public static void CopyUpdatePackage(string dataPath)
-    {
-        string from = Path.Combine(RepoRoot, "app", "Player", "PlayerData", "Resources", "UIUpdate");
-        string to = Path.Combine(dataPath, BuiltIn.FolderName, "UIUpdate");
-        Directory.CreateDirectory(to);
-        foreach (string f in Directory.GetFiles(from))
-        {
-            File.Copy(f, Path.Combine(to, Path.GetFileName(f)), overwrite: true);
         }
     }
 

@@ -6,6 +6,7 @@ using Launcher.Launch;
 using Launcher.Resources;
 using Launcher.Tests.Resources;
 using Merovane;
+using TestSupport;
 using Vellum;
 
 namespace Launcher.Tests.Launch;
@@ -15,7 +16,7 @@ namespace Launcher.Tests.Launch;
 /// player's own built-in resources as the data folder, DevServer as the configuration server, and a built-in
 /// package in the Offline mode that holds the sample game assembly and its entry prefab.
 /// </summary>
-public sealed class StartupPipelineTests : ServerTest
+public sealed class StartupPipelineTests : ServerRig
 {
     private const string GameDll = "SampleEntry.dll";
     private const string Answer = "{\"url\":\"{server}/remote\",\"update\":{update},\"state\":1}";
@@ -42,7 +43,7 @@ public sealed class StartupPipelineTests : ServerTest
     private LaunchRig StartRig(bool debugMode)
     {
         var rig = LaunchRig.Start(window: false);
-        CopyPlayerResources(rig.Engine.DataPath);
+        Repository.CopyPlayerResources(rig.Engine.DataPath);
         rig.PostWeb = Server.BaseUrl;
         // A version check that should not run in debug mode would reach the server and be counted there.
         Deployment.DebugServerAddress0 = Server.BaseUrl;
@@ -86,17 +87,6 @@ public sealed class StartupPipelineTests : ServerTest
     {
         WriteAnswer(Answer.Replace("{server}", Server.BaseUrl, StringComparison.Ordinal).Replace("{update}", update ? "true" : "false", StringComparison.Ordinal));
         WriteAsset("remote/version.txt", "F");
-    }
-
-    private static void CopyPlayerResources(string dataPath)
-    {
-        string from = Path.Combine(LaunchUi.RepoRoot, "app", "Player", "PlayerData", BuiltIn.FolderName);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(dataPath, BuiltIn.FolderName, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to, overwrite: true);
-        }
     }
 
     /// <summary>Loads a boot scene through the scene file format, as the player does; the creation steps run before it returns.</summary>

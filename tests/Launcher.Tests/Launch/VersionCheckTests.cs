@@ -4,10 +4,11 @@ using Launcher.HotUpdate;
 using Launcher.Launch;
 using Merovane;
 using Merovane.Json;
+using TestSupport;
 
 namespace Launcher.Tests.Launch;
 
-public sealed class VersionCheckTests : ServerTest
+public sealed class VersionCheckTests : ServerRig
 {
     private const string Unchanged = "<default>";
 

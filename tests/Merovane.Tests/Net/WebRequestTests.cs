@@ -6,18 +6,9 @@ using TestSupport;
 
 namespace Merovane.Tests.Net;
 
-public sealed class WebRequestTests : LoopbackServerTest
+public sealed class WebRequestTests : ServerRig
 {
-    // Loopback answers take wall time while headless frames take microseconds: the bound is a safety net in wall
-    // time, so that a broken request fails the test instead of hanging it.
-    private static void RunUntil(TestEngine engine, Func<bool> condition)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        engine.RunUntil(() => condition() || watch.Elapsed > TimeSpan.FromSeconds(20), int.MaxValue);
-        Assert.True(condition(), "not reached within 20 s of frames");
-    }
-
-    private static void RunToCompletion(TestEngine engine, Task task) => RunUntil(engine, () => task.IsCompleted);
+    private static void RunToCompletion(TestEngine engine, Task task) => engine.RunUntilWithin(() => task.IsCompleted);
 
     [Fact]
     public void PostForm_SendsTheFieldsEncodedInTheirOrder_WithTheFormContentTypeOnly()
@@ -188,7 +179,7 @@ public sealed class WebRequestTests : LoopbackServerTest
         using var engine = TestEngine.Start();
         WebRequest request = WebRequest.Get(Server.Url("held.txt"));
         Task sent = request.SendAsync();
-        RunUntil(engine, () => Server.Stats.InFlight == 1);
+        engine.RunUntilWithin(() => Server.Stats.InFlight == 1);
 
         request.Dispose();
         RunToCompletion(engine, sent);

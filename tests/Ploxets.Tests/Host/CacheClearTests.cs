@@ -1,10 +1,9 @@
-using System.Diagnostics;
 using TestSupport;
 
 namespace Ploxets.Tests.Host;
 
 /// <summary>Clearing the cache of the Host mode.</summary>
-public sealed class CacheClearTests : HostTest
+public sealed class CacheClearTests : HostRig
 {
     [Fact]
     public void UnusedBundles_RemovesEveryCachedBundleTheManifestDoesNotList_AndNoneItLists()
@@ -94,108 +93,5 @@ public sealed class CacheClearTests : HostTest
         Assert.Empty(r.Errors);
         Assert.Contains(b.Name, InspectCache(CacheFolder(engine), Remote).Whole);
         Assert.Equal(1, Server.Stats.RequestsFor(PathOf(b)));
-    }
-}
-
-/// <summary>A fact that runs only where a small tmpfs can be mounted (root on Linux); skipped with the reason otherwise.</summary>
-public sealed class TmpfsFactAttribute : FactAttribute
-{
-    private static readonly Lazy<string?> Unavailable = new(Probe);
-
-    public TmpfsFactAttribute()
-    {
-        if (Unavailable.Value is { } reason)
-        {
-            Skip = reason;
-        }
-    }
-
-    /// <summary>Mounts a tmpfs of that size on a new folder; null when it cannot.</summary>
-    public static string? Mount(string folder, string size)
-    {
-        Directory.CreateDirectory(folder);
-        return RunTool("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", folder) == 0 ? folder : null;
-    }
-
-    public static void Unmount(string folder) => RunTool("umount", "-l", folder);
-
-    private static string? Probe()
-    {
-        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess)
-        {
-            return "a full disk is made with a small tmpfs, which needs root on Linux";
-        }
-
-        string folder = Path.Combine(Path.GetTempPath(), "ploxets-tmpfs-probe-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            if (Mount(folder, "64k") is null)
-            {
-                return "mounting a tmpfs was refused (no CAP_SYS_ADMIN in this container?)";
-            }
-
-            Unmount(folder);
-            return null;
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
-
-    private static int RunTool(string tool, params string[] args)
-    {
-        try
-        {
-            var start = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (string a in args)
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            using Process p = Process.Start(start)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return -1;
-        }
-    }
-}
-
-/// <summary>A cache on a disk that fills up during the download.</summary>
-public sealed class FullDiskTests : HostTest
-{
-    [TmpfsFact]
-    public void FullDisk_FailsTheFilesThatDoNotFit_WithTheReason_AndLeavesOnlyVerifiedFiles()
-    {
-        string mount = Path.Combine(Workspace, "small-disk");
-        Assert.NotNull(TmpfsFactAttribute.Mount(mount, "400k"));
-        try
-        {
-            using TestEngine engine = StartEngine();
-            AssetPackage p = OpenUpdated(engine, cacheRoot: mount);
-
-            DownloadRecord r = Download(p, retries: 1);
-
-            Assert.NotEmpty(r.Errors);
-            Assert.All(r.Errors, e => Assert.Contains("space", e.Error, StringComparison.OrdinalIgnoreCase));
-            string cache = Path.Combine(mount, Package);
-            CacheContents contents = InspectCache(cache, Remote);
-            Assert.Empty(contents.Temporary);
-            Assert.Equal(r.Downloader.TotalDownloadCount - r.Errors.Count, contents.Whole.Count);
-            Assert.Equal("2.0.0", File.ReadAllText(Path.Combine(cache, "DefaultPackage.version")));
-        }
-        finally
-        {
-            TmpfsFactAttribute.Unmount(mount);
-        }
     }
 }

@@ -4,7 +4,7 @@ using TestSupport;
 namespace Ploxets.Tests.Host;
 
 /// <summary>The Host mode's downloader against DevServer without faults.</summary>
-public sealed class DownloadTests : HostTest
+public sealed class DownloadTests : HostRig
 {
     [Fact]
     public void Download_FetchesEveryBundleNotHeldWhole_VerifiedUnderItsFinalName_AndReportsOnTheMainThread()

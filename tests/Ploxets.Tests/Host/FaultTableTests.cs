@@ -9,7 +9,7 @@ namespace Ploxets.Tests.Host;
 /// their final names, the failed files reported with a reason, and no file tried more than 1 + retries times.
 /// Asset indexes: 1 has the same size as 0 (which the built-in folder holds), 3 is 120 KB, 4 is 300 KB.
 /// </summary>
-public sealed class FaultTableTests : HostTest
+public sealed class FaultTableTests : HostRig
 {
     private const int Retries = 3;
     private const int Concurrent = 3;

@@ -1,51 +1,24 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using DevServer;
 using Merovane;
 using Ploxets.Build;
 using TestSupport;
 
 namespace Ploxets.Tests.Host;
 
-/// <summary>Main and fallback roots; every address is the root, "/" and the file name, as the launcher forms them.</summary>
-public sealed class TestRemote(string main, string fallback) : IRemoteServices
-{
-    public TestRemote(string root)
-        : this(root, root)
-    {
-    }
-
-    /// <summary>The main root; a test may move it between requests.</summary>
-    public string Main { get; set; } = main;
-
-    /// <summary>The fallback root.</summary>
-    public string Fallback { get; set; } = fallback;
-
-    public string MainUrl(string fileName) => Main + "/" + fileName;
-
-    public string FallbackUrl(string fileName) => Fallback + "/" + fileName;
-}
-
 /// <summary>
 /// A DevServer on a free loopback port per test, a signing key, and package builds: a remote version 2.0.0 of
 /// several byte-asset bundles (one bundle per asset) in the server's "v" folder, and a built-in 1.0.0 that shares the
 /// first asset with it.
 /// </summary>
-public abstract class HostTest : IAsyncLifetime
+public abstract class HostRig : ServerRig
 {
     public const string Package = "DefaultPackage";
 
     /// <summary>Sizes of the remote assets; the first two are equal so their bundles have the same size.</summary>
     public static readonly int[] RemoteSizes = { 20_000, 20_000, 50_000, 120_000, 300_000, 64_000, 5_000, 200_000 };
 
-    private readonly List<string> _serverLog = new();
-
-    protected string Workspace { get; } = Path.Combine(Path.GetTempPath(), "ploxets-host-" + Guid.NewGuid().ToString("N"));
-
-    protected string AssetRoot => Path.Combine(Workspace, "root");
-
-    protected DevServerHost Server { get; private set; } = null!;
+    private TestEngine? _engine;
 
     protected ECDsa Key { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
@@ -55,47 +28,18 @@ public abstract class HostTest : IAsyncLifetime
     /// <summary>The remote root as the remote services take it.</summary>
     protected string RemoteRoot => Server.Url("v");
 
-    protected IReadOnlyList<string> ServerLog
-    {
-        get
-        {
-            lock (_serverLog)
-            {
-                return _serverLog.ToArray();
-            }
-        }
-    }
+    protected override TimeSpan HoldLimit => TimeSpan.FromSeconds(30);
 
-    public virtual async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        Directory.CreateDirectory(AssetRoot);
-        Server = await DevServerHost.StartAsync(new DevServerOptions
-        {
-            AssetRoot = AssetRoot,
-            Port = 0,
-            HoldLimit = TimeSpan.FromSeconds(30),
-            LogSink = line =>
-            {
-                lock (_serverLog)
-                {
-                    _serverLog.Add(line);
-                }
-            },
-        });
+        await base.InitializeAsync();
         Remote = BuildPackage(Path.Combine(AssetRoot, "v"), "2.0.0", RemoteSizes);
     }
 
-    public virtual async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
-        await Server.DisposeAsync();
+        await base.DisposeAsync();
         Key.Dispose();
-        try
-        {
-            Directory.Delete(Workspace, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     /// <summary>The bytes of asset i: the same for the same index and size in every build.</summary>
@@ -135,7 +79,7 @@ public abstract class HostTest : IAsyncLifetime
     /// <summary>Starts a headless engine on real time whose built-in folder holds 1.0.0 (the first remote asset only).</summary>
     protected TestEngine StartEngine(string? persistent = null, bool builtIn = true)
     {
-        TestEngine engine = TestEngine.Start(o =>
+        TestEngine engine = _engine = TestEngine.Start(o =>
         {
             o.Clock = new RealClock();
             if (persistent is not null)
@@ -154,7 +98,7 @@ public abstract class HostTest : IAsyncLifetime
     }
 
     /// <summary>Initialises the package in the Host mode: built-in folder, then the cache fetching through the remote.</summary>
-    protected static AssetPackage OpenHost(TestEngine engine, IRemoteServices remote, string? cacheRoot = null)
+    protected AssetPackage OpenHost(TestEngine engine, IRemoteServices remote, string? cacheRoot = null)
     {
         AssetPackage p = PloxetsSystem.CreatePackage(Package);
         PloxetsSystem.SetDefaultPackage(p);
@@ -174,16 +118,12 @@ public abstract class HostTest : IAsyncLifetime
         return p;
     }
 
-    /// <summary>Runs frames until the condition holds; fails after a generous wall-clock bound (the frames never sleep).</summary>
-    protected static void Run(Func<bool> condition, double seconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        Engine.RunUntil(() => condition() || watch.Elapsed.TotalSeconds > seconds, int.MaxValue);
-        Assert.True(condition(), $"not reached within {seconds} s");
-    }
+    /// <summary>Runs frames of the engine started last until the condition holds, bounded by wall time.</summary>
+    protected void Run(Func<bool> condition, double seconds = 30) =>
+        (_engine ?? throw new InvalidOperationException("No engine was started.")).RunUntilWithin(condition, seconds);
 
     /// <summary>Starts a downloader and runs frames until it has finished, recording its reports.</summary>
-    protected static DownloadRecord Download(AssetPackage p, int maxConcurrent = 3, int retries = 3, int timeoutSeconds = 1, double seconds = 60)
+    protected DownloadRecord Download(AssetPackage p, int maxConcurrent = 3, int retries = 3, int timeoutSeconds = 1, double seconds = 60)
     {
         Downloader d = p.CreateDownloader(maxConcurrent, retries, timeoutSeconds);
         var record = new DownloadRecord(d);
@@ -239,18 +179,3 @@ public abstract class HostTest : IAsyncLifetime
         return new CacheContents(whole, temporary);
     }
 }
-
-/// <summary>What a downloader reported.</summary>
-public sealed class DownloadRecord(Downloader downloader)
-{
-    public Downloader Downloader { get; } = downloader;
-
-    public List<DownloadError> Errors { get; } = new();
-
-    public List<DownloadProgress> Progress { get; } = new();
-
-    public bool OffMainThread { get; set; }
-}
-
-/// <summary>Verified bundle files and temporary files found in a cache folder.</summary>
-public sealed record CacheContents(List<string> Whole, List<string> Temporary);

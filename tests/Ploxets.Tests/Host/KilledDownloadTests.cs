@@ -9,7 +9,7 @@ namespace Ploxets.Tests.Host;
 /// A player process killed at a random point of a download (DownloadProbe, killed once a seeded number of bytes has
 /// arrived), then a fresh start on the same persistent folder.
 /// </summary>
-public sealed class KilledDownloadTests : HostTest
+public sealed class KilledDownloadTests : HostRig
 {
     public static TheoryData<int> Seeds => new(Enumerable.Range(1, 20));
 

@@ -10,7 +10,7 @@ using TestSupport;
 namespace Ploxets.Tests.Host;
 
 /// <summary>The Host mode's version request and manifest update against DevServer.</summary>
-public sealed class ManifestUpdateTests : HostTest
+public sealed class ManifestUpdateTests : HostRig
 {
     [Fact]
     public void VerifiedManifest_IsStoredAndActivated_AndOpenedAgainAtTheNextStart_WithoutTheServer()

@@ -1,54 +1,28 @@
 using System.Net.Http.Headers;
+using TestSupport;
 
 namespace DevServer.Tests.TestHelpers;
 
-/// <summary>Gives each test a fresh workspace (asset root, operator file, a file outside the root) and a server on a free port.</summary>
-public abstract class ServerTestBase : IAsyncLifetime
+/// <summary>The loopback server of each test with an HTTP client, a file outside the served root, and patterned content.</summary>
+public abstract class HttpRig : ServerRig
 {
     protected const string SecretMarker = "TOP-SECRET-OUTSIDE-ROOT";
 
-    protected string Workspace { get; } = Path.Combine(Path.GetTempPath(), "devserver-tests-" + Guid.NewGuid().ToString("N"));
-    protected string Root => Path.Combine(Workspace, "root");
-    protected string ConfigPath => Path.Combine(Workspace, "operator.json");
     protected string SecretPath => Path.Combine(Workspace, "secret.txt");
-    protected DevServerHost Server { get; private set; } = null!;
-    protected HttpClient Client { get; } = new();
-    protected List<string> LogLines { get; } = [];
 
-    public virtual async Task InitializeAsync()
+    protected HttpClient Client { get; } = new();
+
+    public override async Task InitializeAsync()
     {
-        Directory.CreateDirectory(Root);
+        Directory.CreateDirectory(Workspace);
         await File.WriteAllTextAsync(SecretPath, SecretMarker);
-        Server = await StartServerAsync();
+        await base.InitializeAsync();
     }
 
-    public virtual async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
         Client.Dispose();
-        await Server.DisposeAsync();
-        Directory.Delete(Workspace, recursive: true);
-    }
-
-    /// <summary>Another server on the same workspace; the caller disposes it.</summary>
-    protected Task<DevServerHost> StartServerAsync(TimeSpan? holdLimit = null) => DevServerHost.StartAsync(new DevServerOptions
-    {
-        AssetRoot = Root,
-        ConfigFile = ConfigPath,
-        Port = 0,
-        HoldLimit = holdLimit ?? TimeSpan.FromMinutes(5),
-        LogSink = line =>
-        {
-            lock (LogLines)
-                LogLines.Add(line);
-        },
-    });
-
-    protected byte[] WriteAsset(string relativePath, byte[] content)
-    {
-        string full = Path.Combine(Root, relativePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, content);
-        return content;
+        await base.DisposeAsync();
     }
 
     protected byte[] WriteAsset(string relativePath, int length, int seed = 0) => WriteAsset(relativePath, Pattern(length, seed));

@@ -1,0 +1,4 @@
+namespace Ploxets.Tests.Host;
+
+/// <summary>Verified bundle files and temporary files found in a cache folder.</summary>
+public sealed record CacheContents(List<string> Whole, List<string> Temporary);
