@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 namespace Merovane;
 
 /// <summary>Sets and copies the saved (public instance) fields of components and data assets.</summary>
-public static class FieldCopier
+internal static class FieldCopier
 {
     /// <summary>Copies every public instance field from one object to another of the same type.</summary>
     public static void CopyPublicFields(object from, object to)

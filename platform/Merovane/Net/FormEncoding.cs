@@ -3,7 +3,7 @@ using System.Text;
 namespace Merovane.Net;
 
 /// <summary>The "application/x-www-form-urlencoded" body of a list of fields.</summary>
-public static class FormEncoding
+internal static class FormEncoding
 {
     /// <summary>Encodes the fields in their order as name=value pairs joined by "&amp;"; UTF-8, unreserved characters kept, a blank as "+", everything else percent-escaped.</summary>
     public static byte[] Encode(IEnumerable<KeyValuePair<string, string>> fields)

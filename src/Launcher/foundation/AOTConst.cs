@@ -6,7 +6,7 @@ namespace Launcher.Foundation;
 /// Process-wide settings and build switches. The defaults are set once, in declaration order, the first time any
 /// member is used; the computed properties read the current values afresh at every read.
 /// </summary>
-public partial class AOTConst
+public class AOTConst
 {
     /// <summary>The game version: the text of the built-in text asset "gameVersion", or "1.0" without one.</summary>
     public static string gameVersion = GetVersion();
@@ -103,16 +103,7 @@ public partial class AOTConst
     /// <summary>File names of the supplementary-metadata assemblies; the same list object at every read.</summary>
     public static List<string> AOTMetaAssemblyNames => aotMetaAssemblyNames;
 
-    private static string GetVersion()
-    {
-        BytesAsset? asset = BuiltIn.Load<BytesAsset>("gameVersion");
-        if (asset is null)
-        {
-            return "1.0";
-        }
-
-        return asset.Text ?? "1.0";
-    }
+    private static string GetVersion() => BuiltIn.Load<BytesAsset>("gameVersion")?.Text ?? "1.0";
 
     // Tests start engines with data folders of their own; this sets the defaults again as on first use.
     internal static void ResetDefaults()

@@ -8,7 +8,7 @@ namespace Launcher.Foundation;
 /// while a component exists, by every error and exception of the engine log. The component draws the buttons
 /// "ShowError" and "Clear" and, when opened, a scrollable window with the texts.
 /// </summary>
-public partial class DebugManager : ScriptComponent
+public class DebugManager : ScriptComponent
 {
     /// <summary>The console window is shown.</summary>
     public static bool DebugInfo = false;

@@ -1,3 +1,0 @@
-namespace CodeLoader;
-
-internal static class AssemblyMarker { }
