@@ -1,5 +1,4 @@
 using System.Buffers;
-using DevServer.Faults;
 
 namespace DevServer.Serving;
 
@@ -10,14 +9,10 @@ internal sealed partial class RequestHandler
     private static readonly TimeSpan EndlessPause = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan TrickleStep = TimeSpan.FromMilliseconds(100);
 
-    /// <summary>Writes the reply, bent by the fault when there is one; the body is streamed from its source, never loaded whole.</summary>
-    private async Task SendAsync(Exchange x, Reply reply, FaultRule? fault)
+    /// <summary>The status line and headers of the reply, all but its length.</summary>
+    private static void WriteHeaders(Exchange x, Reply reply)
     {
-        var ctx = x.Context;
-        var response = ctx.Response;
-        bool head = HttpMethods.IsHead(ctx.Request.Method);
-        var kind = fault?.Kind;
-
+        var response = x.Context.Response;
         response.StatusCode = reply.Status;
         response.ContentType = reply.ContentType;
         if (reply.AcceptRanges)
@@ -26,40 +21,26 @@ internal sealed partial class RequestHandler
             response.Headers.ContentRange = reply.ContentRange;
         if (reply.Allow != null)
             response.Headers.Allow = reply.Allow;
+    }
 
-        if (kind == FaultKind.EndlessBody)
-        {
-            await SendEndlessAsync(x, head);
-            return;
-        }
+    /// <summary>Writes the reply with its body in the given shape; the body is streamed from its source, never loaded whole.</summary>
+    private async Task SendAsync(Exchange x, Reply reply, BodyShape shape)
+    {
+        var ctx = x.Context;
+        var response = ctx.Response;
+        bool head = HttpMethods.IsHead(ctx.Request.Method);
 
-        response.ContentLength = reply.Length + (kind == FaultKind.LengthLargerThanBody ? fault!.Value : 0);
-        if (kind == FaultKind.StallAfterHeaders)
-        {
-            await response.StartAsync(x.Gone);
-            await response.Body.FlushAsync(x.Gone);
-            await x.HoldAsync();
-            ctx.Abort();
-            x.Aborted = true;
-            return;
-        }
+        WriteHeaders(x, reply);
+        response.ContentLength = reply.Length + shape.ExtraLength;
 
         long bodyLength = head ? 0 : reply.Length;
-        long limit = kind switch
-        {
-            FaultKind.CutAfterBytes => Math.Min(bodyLength, fault!.Value),
-            FaultKind.CutAtPercent => bodyLength * fault!.Value / 100,
-            _ => bodyLength,
-        };
-        bool incomplete = !head && kind is FaultKind.CutAfterBytes or FaultKind.CutAtPercent or FaultKind.LengthLargerThanBody;
+        long limit = shape.Limit?.Invoke(bodyLength) ?? bodyLength;
+        bool incomplete = !head && shape.Cut;
 
         if (limit > 0 && reply.Open != null)
         {
-            using var hold = kind == FaultKind.Trickle ? x.NewHold() : null;
-            await CopyBodyAsync(x, reply, limit, releaseAtEnd: !incomplete,
-                flipAt: kind == FaultKind.FlipByte ? fault!.Value : null,
-                bytesPerSecond: kind == FaultKind.Trickle ? fault!.Value : null,
-                hold?.Token ?? x.Gone);
+            using var hold = shape.BytesPerSecond != null ? x.NewHold() : null;
+            await CopyBodyAsync(x, reply, limit, releaseAtEnd: !incomplete, shape.FlipAt, shape.BytesPerSecond, hold?.Token ?? x.Gone);
         }
 
         if (incomplete)
@@ -69,6 +50,18 @@ internal sealed partial class RequestHandler
         }
         x.Slot.Release();
         await response.CompleteAsync();
+    }
+
+    /// <summary>Writes the reply's headers with its real length, then holds the connection without a body and drops it.</summary>
+    private static async Task StallAfterHeadersAsync(Exchange x, Reply reply)
+    {
+        var response = x.Context.Response;
+        WriteHeaders(x, reply);
+        response.ContentLength = reply.Length;
+        await response.StartAsync(x.Gone);
+        await response.Body.FlushAsync(x.Gone);
+        await x.HoldAsync();
+        x.Abort();
     }
 
     private async Task CopyBodyAsync(Exchange x, Reply reply, long limit, bool releaseAtEnd, long? flipAt, long? bytesPerSecond, CancellationToken cancel)
@@ -114,9 +107,12 @@ internal sealed partial class RequestHandler
         }
     }
 
-    private async Task SendEndlessAsync(Exchange x, bool head)
+    /// <summary>Writes the reply's headers without a length, then a chunked body that never ends (none for HEAD).</summary>
+    private async Task SendEndlessAsync(Exchange x, Reply reply)
     {
         var response = x.Context.Response;
+        bool head = HttpMethods.IsHead(x.Context.Request.Method);
+        WriteHeaders(x, reply);
         response.ContentLength = null;
         if (head)
         {

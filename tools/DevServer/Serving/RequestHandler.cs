@@ -49,36 +49,12 @@ internal sealed partial class RequestHandler(
             if (decision.Delay > TimeSpan.Zero)
                 await Task.Delay(decision.Delay, gone.Token);
 
-            switch (fault?.Kind)
-            {
-                case FaultKind.Abort:
-                    ctx.Abort();
-                    exchange.Aborted = true;
-                    return;
-                case FaultKind.NoHeaders:
-                    await exchange.HoldAsync();
-                    ctx.Abort();
-                    exchange.Aborted = true;
-                    return;
-                case FaultKind.Status:
-                    await SendAsync(exchange, Reply.Text((int)fault.Value, $"injected fault: status {fault.Value}\n"), null);
-                    return;
-            }
-
-            Reply reply;
-            if (fault?.Kind == FaultKind.ServeOtherFile)
-                reply = AssetReply(ctx, RequestPath.FromRelative(fault.OtherFile!), ignoreRange: false, anyMethod: true);
-            else if (isConfig)
-                reply = config.Answer(ctx.Request.Method);
-            else
-                reply = AssetReply(ctx, path, ignoreRange: fault?.Kind == FaultKind.IgnoreRange);
-            await SendAsync(exchange, reply, fault);
+            await AnswerAsync(exchange, path, isConfig, fault);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException)
         {
             // The client went away, a hold ran out or the server is stopping: nothing more can be said on this connection.
-            ctx.Abort();
-            exchange.Aborted = true;
+            exchange.Abort();
         }
         finally
         {
@@ -141,6 +117,13 @@ internal sealed partial class RequestHandler(
             var hold = CancellationTokenSource.CreateLinkedTokenSource(Gone);
             hold.CancelAfter(holdLimit);
             return hold;
+        }
+
+        /// <summary>Drops the connection without (any more of) a response.</summary>
+        public void Abort()
+        {
+            Context.Abort();
+            Aborted = true;
         }
 
         public async Task HoldAsync()
