@@ -1,55 +1,49 @@
 using DevServer.Faults;
-using Xunit.Abstractions;
 using EndToEnd.Support;
 
 namespace EndToEnd;
 
 /// <summary>
-/// The asset server fails once the package's version is known: the manifest update is tried again and again, in
-/// bounded memory, until the server answers again; then start-up completes.
+/// The asset server fails once the package's version is known: the manifest update is tried a few times at once,
+/// then after pauses that grow, so an outage gets a handful of requests from each player rather than one a frame;
+/// once the server answers again the next attempt succeeds and start-up completes.
 /// </summary>
-public sealed class AssetServerOutageRoadTests(ITestOutputHelper output)
+public sealed class AssetServerOutageRoadTests
 {
     public static TheoryData<FaultKind> Outages => new() { FaultKind.Abort, FaultKind.Status };
 
     [Theory]
     [MemberData(nameof(Outages))]
-    public async Task OutageAfterTheVersionRequest_RetriesTheManifestInBoundedMemory_UntilTheServerReturns(FaultKind outage)
+    public async Task OutageAfterTheVersionRequest_AsksTheServerAfterGrowingPauses_AndStartsOnceItReturns(FaultKind outage)
     {
         await using Road road = await Road.StartAsync("outage-" + outage, Road.OperatorFile());
         // "version.txt" and the package's version file are served; everything else under the version folder fails.
         foreach (string path in new[] { "assets/v2/DefaultPackage_*", "assets/v2/*.bundle" })
         {
-            road.Server.Faults.Add(new FaultRule { Path = path, Kind = outage, Value = outage == FaultKind.Status ? 500 : 0 });
+            road.Server.Faults.Add(new FaultRule { Path = path, Kind = outage, Value = outage == FaultKind.Status ? 503 : 0 });
         }
 
-        // The attempts follow each other at once, hundreds a second; the time-out, not the frame limit, bounds this run.
-        // The managed heap's youngest generation is kept small, so the resident size follows what survives the
-        // attempts rather than how far the allocator has run into a large first budget.
-        PlayerRun run = road.Run(road.Settings(reachability: "ViaLocalArea") with
-        {
-            FrameLimit = 100_000_000,
-            Environment = new Dictionary<string, string> { ["DOTNET_GCgen0size"] = "0x400000" },
-        });
+        PlayerRun run = road.Run(road.Settings(reachability: "ViaLocalArea"));
 
-        // After a warm-up the resident size must stay flat. A leak grows it in every stretch of attempts; a one-off
-        // (a thread more, a buffer grown) lands in one, so the smaller growth of two stretches tells. A leak of two
-        // kilobytes an attempt would add five megabytes to each.
+        // Four attempts at once, then pauses of 1 s and 2 s: six attempts in some three seconds.
         const string failed = "UpdateManifest error:";
-        var resident = new List<long>();
-        foreach (int attempts in new[] { 2500, 5000, 7500 })
-        {
-            await run.WaitForCountAsync(failed, attempts, Road.LineTimeout);
-            resident.Add(Resident(road));
-        }
-
-        output.WriteLine($"resident memory after 2500, 5000 and 7500 failed manifest updates: {string.Join(", ", resident)} KiB");
-        long growth = Math.Min(resident[1] - resident[0], resident[2] - resident[1]);
-        Assert.True(growth < 4 * 1024, $"The player grew in each stretch of 2500 failed manifest updates: {string.Join(" -> ", resident)} KiB.\n{road.Describe()}");
+        await run.WaitForCountAsync(failed, 6, Road.LineTimeout);
+        LogLine[] attempts = run.Lines.Where(l => l.Message.StartsWith(failed, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(6, attempts.Length);
+        // A pause is a lower bound: a loaded machine only makes the gaps longer.
+        Assert.True(attempts[4].At - attempts[3].At >= TimeSpan.FromSeconds(0.9), $"attempt 5 came {attempts[4].At - attempts[3].At} after attempt 4.\n{road.Describe()}");
+        Assert.True(attempts[5].At - attempts[4].At >= TimeSpan.FromSeconds(1.8), $"attempt 6 came {attempts[5].At - attempts[4].At} after attempt 5.\n{road.Describe()}");
+        Assert.Equal(6, road.Requests("assets/v2/DefaultPackage_v2.hash"));
         LogAssert.Never(run, "UpdateManifest Success !");
         LogAssert.Never(run, "Probe: show UIUpdate.content=");
 
+        // Back during the pause of 4 s that follows: the attempt at its end succeeds, and none comes between.
         road.Server.Faults.Clear();
+        TimeSpan back = run.Lines[^1].At;
+        LogLine success = await road.WaitFor("UpdateManifest Success !");
+        Assert.True(success.At - attempts[5].At >= TimeSpan.FromSeconds(3.6), $"the manifest was asked again {success.At - attempts[5].At} after attempt 6.\n{road.Describe()}");
+        Assert.True(success.At - back <= TimeSpan.FromSeconds(4 + 5), $"the manifest came {success.At - back} after the server was back.\n{road.Describe()}");
+        Assert.Equal(6, LogAssert.All(run, failed).Count);
         await road.WaitFor("GameApp: title screen ready");
 
         LogAssert.InOrder(run,
@@ -69,7 +63,4 @@ public sealed class AssetServerOutageRoadTests(ITestOutputHelper output)
             packages.V2.Bundles.Where(b => packages.V1.FindBundle(b.Name) is null).Select(b => b.Name).Order(StringComparer.Ordinal),
             road.CachedBundles().Keys.Order(StringComparer.Ordinal));
     }
-
-    private static long Resident(Road road) =>
-        road.Player!.ResidentKilobytes() ?? throw new Xunit.Sdk.XunitException("The player has ended.\n" + road.Describe());
 }

@@ -117,11 +117,16 @@ public partial class PloxetHotUpdate : Singleton<PloxetHotUpdate>
 
     /// <summary>
     /// Brings the manifest to newPackageVersion, trying again after every failure; completes only after a success.
-    /// With no version known no attempt can succeed: the player is told once and the attempts slow to one a second.
+    /// The first retries follow at once; after that an unreachable asset server is asked after pauses that grow
+    /// from 1 s to 30 s. With no version known no attempt can succeed: the player is told once and the attempts slow
+    /// to one a second.
     /// </summary>
     public async Task UpdateManifest()
     {
         bool outageShown = false;
+        // A fleet of players in an outage must not hold the operator's server down with an attempt every frame.
+        var serverPause = new GrowingPause(immediate: 3, first: 1f, longest: 30f);
+        var noVersionPause = new GrowingPause(immediate: 0, first: 1f, longest: 1f);
         // One loop, not a call per retry: the caller resumes from the same depth and holds nothing of failed attempts.
         while (true)
         {
@@ -136,18 +141,21 @@ public partial class PloxetHotUpdate : Singleton<PloxetHotUpdate>
             }
 
             Log.Error("UpdateManifest error:" + operation.Error);
-            if (string.IsNullOrEmpty(version))
+            if (!string.IsNullOrEmpty(version))
             {
-                // The version request has failed and nothing will ask again, so every further attempt fails the
-                // same way; the version check answers that outage with this dialog, whose buttons quit.
-                if (!outageShown)
-                {
-                    outageShown = true;
-                    UIUpdate.Instance.ShowExit("版本号请求失败", null);
-                }
-
-                await PelnexTask.Delay(1f);
+                await serverPause.WaitAsync();
+                continue;
             }
+
+            // The version request has failed and nothing will ask again, so every further attempt fails the
+            // same way; the version check answers that outage with this dialog, whose buttons quit.
+            if (!outageShown)
+            {
+                outageShown = true;
+                UIUpdate.Instance.ShowExit("版本号请求失败", null);
+            }
+
+            await noVersionPause.WaitAsync();
         }
     }
 

@@ -19,9 +19,13 @@ public sealed class HostRoadTests : ServerRig
     private int _actionRuns;
 
     /// <summary>Built-in 1.0.0 with one file; the asset server's folder "remote/F" holds 2.0.0 with a second, larger file.</summary>
-    private LaunchRig StartHost(NetworkReachability reachability)
+    private LaunchRig StartHost(NetworkReachability reachability, double fixedStep = 1.0 / 60)
     {
-        var rig = LaunchRig.Start(o => o.Reachability = reachability);
+        var rig = LaunchRig.Start(o =>
+        {
+            o.Reachability = reachability;
+            o.FixedStep = fixedStep;
+        });
         using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         TestPackage.Build(rig.Engine, TestPackage.BuiltInFolder(rig.Engine), key, "1.0.0", ("Assembly-Quilso.dll", 300));
         TestPackage.Build(rig.Engine, Path.Combine(AssetRoot, "remote", "F"), key, "2.0.0", ("Assembly-Quilso.dll", 300), ("New.bytes", 3_500_000));
@@ -80,6 +84,44 @@ public sealed class HostRoadTests : ServerRig
 
         Assert.True(rig.Lines.Count(l => l.StartsWith("UpdateManifest error:", StringComparison.Ordinal)) >= 1);
         Assert.Equal("UpdateManifest Success !", rig.Lines[^1]);
+        Assert.Null(LaunchRig.DialogText);
+    }
+
+    [Fact]
+    public void ManifestOutageOnTheServer_IsAskedAfterGrowingPauses_AndTheAttemptAfterItsReturnSucceeds()
+    {
+        // The frame clock stands still unless the test moves it; the requests themselves take real time.
+        using LaunchRig rig = StartHost(NetworkReachability.ViaLocalArea, fixedStep: 0);
+        ManualClock clock = rig.Engine.Clock!;
+        rig.RunToEnd(Hot.GetStaticVersion());
+        const string hashFile = "remote/F/DefaultPackage_2.0.0.hash";
+        Server.Faults.Add(FaultRule.Status("remote/F/DefaultPackage_2.0.0.*", 503));
+        Server.Stats.Reset();
+        int Errors() => rig.Lines.Count(l => l.StartsWith("UpdateManifest error:", StringComparison.Ordinal));
+
+        Task manifest = Hot.UpdateManifest();
+        rig.RunUntil(() => Errors() == 4);
+        // However long the frames run, the server is not asked again before the pause has passed on the frame clock.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Engine.RunUntil(() => watch.Elapsed.TotalSeconds > 0.5, int.MaxValue);
+        Assert.Equal(4, Errors());
+        Assert.Equal(4, Server.Stats.RequestsFor(hashFile));
+
+        clock.Advance(1.05);
+        rig.RunUntil(() => Errors() == 5);
+        Assert.Equal(5, Server.Stats.RequestsFor(hashFile));
+
+        // The server comes back during the next pause (2 s): the attempt at its end succeeds.
+        Server.Faults.Clear();
+        clock.Advance(1.9);
+        Engine.RunFrames(30);
+        Assert.False(manifest.IsCompleted);
+        clock.Advance(0.2);
+        rig.RunToEnd(manifest);
+
+        Assert.True(manifest.IsCompletedSuccessfully);
+        Assert.Equal("UpdateManifest Success !", rig.Lines[^1]);
+        Assert.Equal(6, Server.Stats.RequestsFor(hashFile));
         Assert.Null(LaunchRig.DialogText);
     }
 

@@ -16,9 +16,9 @@ public sealed class PackageStepsTests
         public void Write(LogType type, string message, string stackTrace) => onLine(message);
     }
 
-    private static LaunchRig StartOffline(string version = "1.0.0")
+    private static LaunchRig StartOffline(string version = "1.0.0", Action<EngineOptions>? configure = null)
     {
-        var rig = LaunchRig.Start(window: true);
+        var rig = LaunchRig.Start(configure, window: true);
         TestPackage.BuildBuiltIn(rig.Engine, version);
         TestPackage.InitSystem();
         Hot.Init(AssetPlayMode.Offline);
@@ -205,19 +205,46 @@ public sealed class PackageStepsTests
         Assert.Null(LaunchRig.DialogText);
     }
 
+    private static int ManifestErrors(LaunchRig rig) => rig.Lines.Count(l => l.StartsWith("UpdateManifest error:", StringComparison.Ordinal));
+
     [Fact]
-    public void KnownVersionThatFails_IsRetriedEveryFrame_WithoutADialog()
+    public void KnownVersionThatFails_IsTriedFourTimesAtOnce_ThenAfterPausesThatGrowTo30Seconds_WithoutADialog()
     {
-        using LaunchRig rig = StartOffline();
+        // The frame clock stands still unless the test moves it.
+        using LaunchRig rig = StartOffline(configure: o => o.FixedStep = 0);
+        ManualClock clock = rig.Engine.Clock!;
         RunSteps(rig);
         PloxetHotUpdate.newPackageVersion = "9.9.9";
 
         Task manifest = Hot.UpdateManifest();
-        Engine.RunFrames(60);
+        rig.RunUntil(() => ManifestErrors(rig) >= 4);
+        Engine.RunFrames(300);
+        Assert.Equal(4, ManifestErrors(rig));
+
+        // The pause before each further attempt, in seconds of the frame clock.
+        float[] pauses = { 1, 2, 4, 8, 16, 30, 30 };
+        for (int i = 0; i < pauses.Length; i++)
+        {
+            clock.Advance(pauses[i] - 0.05);
+            Engine.RunFrames(20);
+            Assert.True(ManifestErrors(rig) == 4 + i, $"attempt {5 + i} came before its pause of {pauses[i]} s");
+            clock.Advance(0.1);
+            rig.RunUntil(() => ManifestErrors(rig) == 5 + i);
+        }
 
         Assert.False(manifest.IsCompleted);
-        Assert.True(rig.Lines.Count(l => l.StartsWith("UpdateManifest error:", StringComparison.Ordinal)) >= 30);
         Assert.Null(LaunchRig.DialogText);
+
+        // The version becomes available: the next attempt, one pause later, succeeds.
+        PloxetHotUpdate.newPackageVersion = "1.0.0";
+        clock.Advance(29.9);
+        Engine.RunFrames(20);
+        Assert.False(manifest.IsCompleted);
+        clock.Advance(0.2);
+        rig.RunToEnd(manifest);
+        Assert.True(manifest.IsCompletedSuccessfully);
+        Assert.Equal("UpdateManifest Success !", rig.Lines[^1]);
+        Assert.Equal(4 + pauses.Length, ManifestErrors(rig));
     }
 
     [Fact]
@@ -247,7 +274,8 @@ public sealed class PackageStepsTests
 
     private static (long Memory, int Depth) ResumeAfter(int failures)
     {
-        using LaunchRig rig = StartOffline();
+        // Each frame moves the clock by the longest pause, so the paced attempts follow each other frame by frame.
+        using LaunchRig rig = StartOffline(configure: o => o.FixedStep = 30);
         RunSteps(rig);
         PloxetHotUpdate.newPackageVersion = failures == 0 ? "1.0.0" : "9.9.9";
         int errors = 0;
