@@ -26,7 +26,7 @@ public sealed partial class AssetPackage
         }
 
         AssetProvider p = ProviderFor(location, type, priority);
-        var handle = new AssetHandle(p);
+        var handle = new AssetHandle(p, type);
         if (!p.IsFinished)
         {
             p.Priority = Math.Max(p.Priority, priority);
@@ -48,7 +48,7 @@ public sealed partial class AssetPackage
         }
 
         AssetProvider p = ProviderFor(location, type, 0);
-        var handle = new AssetHandle(p);
+        var handle = new AssetHandle(p, type);
         if (!p.IsFinished)
         {
             p.Step();
@@ -80,6 +80,9 @@ public sealed partial class AssetPackage
             ? new AssetInfo(location ?? "", "")
             : new AssetInfo(location, entry.Path, entry.Bundle, AssetCodec.TypeOf(entry.Kind));
     }
+
+    /// <summary>Forgets a scene load whose scene has been unloaded (or never came), so repeated loads hold nothing of it.</summary>
+    internal void ForgetSceneLoad(SceneProvider load) => _sceneLoads.Remove(load);
 
     /// <summary>Unloads the asset at a location when nothing references it (its object is destroyed and its bundle let go when unused).</summary>
     public void UnloadIfUnused(string location)
@@ -131,20 +134,22 @@ public sealed partial class AssetPackage
         if (entry is null)
         {
             // Unknown locations are not remembered: the manifest may learn them with an update.
-            return new AssetProvider(this, info, null, type, priority);
+            return new AssetProvider(this, info, null, priority);
         }
 
         if (_providers.TryGetValue(location, out AssetProvider? existing) && !existing.IsDisposed && existing.Status != OperationStatus.Failed)
         {
+            // A pending load is shared whatever the type: each handle checks the asset against its own type when
+            // the load ends. A finished one is shared only with requests its asset can serve.
             if (!existing.IsFinished || type.IsInstanceOfType(existing.Asset))
             {
                 return existing;
             }
 
-            return AssetProvider.Failed(this, info, $"{location} is a {existing.Asset?.GetType().Name}, not a {type.Name}.");
+            return AssetProvider.Failed(this, info, AssetProvider.WrongType(info, existing.Asset!, type));
         }
 
-        var p = new AssetProvider(this, info, entry, type, priority);
+        var p = new AssetProvider(this, info, entry, priority);
         _providers[location] = p;
         return p;
     }

@@ -174,8 +174,8 @@ public sealed class HandleTests
         using var engine = TestEngine.Start();
         AssetPackage p = TestPackages.Ready(engine);
         AssetHandle pending = p.LoadAsync<BytesAsset>("notes")!;
-        int calls = 0;
-        pending.Completed += _ => calls++;
+        var seen = new List<EngineObject?>();
+        pending.Completed += h => seen.Add(h.Asset);
 
         pending.Release();
         pending.Release();
@@ -184,8 +184,75 @@ public sealed class HandleTests
         Assert.False(pending.IsValid);
         Assert.Null(pending.Asset);
         Assert.True(pending.Task.IsCompletedSuccessfully);
+        Engine.RunFrames(2);
+
+        // A released handle counts as finished: its subscribers hear of it once, without an asset, and so does a
+        // subscriber that comes afterwards.
+        pending.Completed += h => seen.Add(h.Asset);
+        Assert.Equal(new EngineObject?[] { null, null }, seen);
+    }
+
+    public static TheoryData<string, Type, Type, bool, Type?, Type?> MixedTypes => new()
+    {
+        // location, type of the pending load, type of the later request, later request synchronous,
+        // what the pending handle ends with, what the later one ends with (null: no asset)
+        { "coin", typeof(BytesAsset), typeof(Texture), true, null, typeof(Texture) },
+        { "coin", typeof(BytesAsset), typeof(Texture), false, null, typeof(Texture) },
+        { "coin", typeof(Texture), typeof(BytesAsset), true, typeof(Texture), null },
+        { "coin", typeof(Texture), typeof(BytesAsset), false, typeof(Texture), null },
+        { "notes", typeof(BytesAsset), typeof(Texture), true, typeof(BytesAsset), null },
+        { "notes", typeof(BytesAsset), typeof(Texture), false, typeof(BytesAsset), null },
+        { "coin", typeof(Texture), typeof(EngineObject), true, typeof(Texture), typeof(Texture) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MixedTypes))]
+    public void APendingLoad_GivesEachRequestOnlyAnAssetOfItsOwnType_AndLeavesTheRightTypeWhole(
+        string location, Type pendingType, Type laterType, bool laterSync, Type? pendingGets, Type? laterGets)
+    {
+        using var engine = TestEngine.Start();
+        AssetPackage p = TestPackages.Ready(engine);
+        AssetHandle pending = p.LoadAsync(location, pendingType)!;
+        Assert.False(pending.IsDone);
+
+        AssetHandle later = laterSync ? p.Load(location, laterType)! : p.LoadAsync(location, laterType)!;
+        engine.RunUntil(() => pending.IsDone && later.IsDone, 5);
+
+        foreach ((AssetHandle h, Type asked, Type? gets) in new[] { (pending, pendingType, pendingGets), (later, laterType, laterGets) })
+        {
+            if (gets is null)
+            {
+                Assert.Null(h.Asset);
+                Assert.Equal(OperationStatus.Failed, h.Status);
+                Assert.Contains("not a " + asked.Name, h.Error);
+            }
+            else
+            {
+                Assert.True(h.Status == OperationStatus.Succeeded, h.Error);
+                Assert.IsType(gets, h.Asset);
+            }
+        }
+
+        // Nothing is left broken: a request of the asset's own type gets the asset the right handle holds.
+        Type own = location == "coin" ? typeof(Texture) : typeof(BytesAsset);
+        AssetHandle again = p.Load(location, own)!;
+        Assert.True(again.Status == OperationStatus.Succeeded, again.Error);
+        AssetHandle right = pendingGets is not null ? pending : later;
+        Assert.Same(right.Asset, again.Asset);
+
+        // A handle that got no asset holds no reference: releasing the others lets the asset be unloaded.
+        EngineObject asset = again.Asset!;
+        foreach ((AssetHandle h, Type? gets) in new[] { (pending, pendingGets), (later, laterGets), (again, own) })
+        {
+            if (gets is not null)
+            {
+                h.Release();
+            }
+        }
+
+        p.UnloadIfUnused(location);
         Engine.RunFrame();
-        Assert.Equal(0, calls);
+        Assert.False(asset);
     }
 
     [Fact]

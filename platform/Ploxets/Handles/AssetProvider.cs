@@ -2,30 +2,34 @@ using Merovane;
 
 namespace Ploxets;
 
-/// <summary>The load of one asset of a package, shared by every handle on its location.</summary>
+/// <summary>
+/// The load of one asset of a package, shared by every handle on its location whatever type each asked for: it
+/// decodes the asset its kind gives, and each handle sees it only when it is of the handle's type.
+/// </summary>
 internal sealed class AssetProvider : LoadProvider
 {
     private readonly AssetEntry? _entry;
     private string? _heldBundle;
 
-    public AssetProvider(AssetPackage package, AssetInfo info, AssetEntry? entry, Type requested, uint priority)
+    public AssetProvider(AssetPackage package, AssetInfo info, AssetEntry? entry, uint priority)
         : base(package, info, priority)
     {
         _entry = entry;
-        Requested = requested;
     }
-
-    public Type Requested { get; }
 
     public EngineObject? Asset { get; private set; }
 
     /// <summary>A load that has failed before it started (a bad request).</summary>
     public static AssetProvider Failed(AssetPackage package, AssetInfo info, string error)
     {
-        var p = new AssetProvider(package, info, null, typeof(EngineObject), 0);
+        var p = new AssetProvider(package, info, null, 0);
         p.Fail(error);
         return p;
     }
+
+    /// <summary>The error of a request whose type the asset at the location is not.</summary>
+    public static string WrongType(AssetInfo info, EngineObject asset, Type requested) =>
+        $"{info.Address} is a {asset.GetType().Name}, not a {requested.Name}.";
 
     protected override void Run()
     {
@@ -46,13 +50,6 @@ internal sealed class AssetProvider : LoadProvider
         {
             Package.ReleaseBundle(_entry.Bundle);
             throw;
-        }
-
-        if (!Requested.IsInstanceOfType(asset))
-        {
-            Package.ReleaseBundle(_entry.Bundle);
-            Fail($"{Info.Address} is a {asset.GetType().Name}, not a {Requested.Name}.");
-            return;
         }
 
         _heldBundle = _entry.Bundle;

@@ -37,8 +37,6 @@ internal struct CompletionSubscribers<T>
         InvokeEach(subscribers, handle);
     }
 
-    public void Clear() => _subscribers = null;
-
     private static void InvokeEach(Action<T>? subscribers, T handle)
     {
         if (subscribers is null)

@@ -42,9 +42,12 @@ public abstract class HandleBase : IWaitable
     /// <summary>The priority the load runs at.</summary>
     public uint Priority => Provider.Priority;
 
-    private protected LoadProvider Provider { get; }
+    private protected LoadProvider Provider { get; private set; }
 
-    /// <summary>Gives up this handle's reference; later calls do nothing.</summary>
+    /// <summary>
+    /// Gives up this handle's reference; later calls do nothing. A released handle counts as finished: subscribers
+    /// still waiting on a load are run now, seeing no asset, and the task completes.
+    /// </summary>
     public void Release()
     {
         if (_released)
@@ -53,8 +56,8 @@ public abstract class HandleBase : IWaitable
         }
 
         _released = true;
-        ClearSubscribers();
         Provider.RemoveReference(this);
+        RaiseSafely();
         _done.TrySetResult();
     }
 
@@ -69,6 +72,28 @@ public abstract class HandleBase : IWaitable
             return;
         }
 
+        OnLoadFinished();
+        RaiseSafely();
+        _done.TrySetResult();
+    }
+
+    /// <summary>Runs when the load has finished, before the subscribers; a handle may turn down what its load gave here.</summary>
+    private protected virtual void OnLoadFinished()
+    {
+    }
+
+    /// <summary>Moves this handle's one reference from its load to another one.</summary>
+    private protected void MoveTo(LoadProvider other)
+    {
+        Provider.RemoveReference(this);
+        Provider = other;
+        other.AddReference(this);
+    }
+
+    private protected abstract void RaiseCompleted();
+
+    private void RaiseSafely()
+    {
         try
         {
             RaiseCompleted();
@@ -77,11 +102,5 @@ public abstract class HandleBase : IWaitable
         {
             Log.Exception(ex);
         }
-
-        _done.TrySetResult();
     }
-
-    private protected abstract void RaiseCompleted();
-
-    private protected abstract void ClearSubscribers();
 }

@@ -32,6 +32,4 @@ public sealed class SceneHandle : HandleBase
     public SceneUnloadOperation Unload() => ((SceneProvider)Provider).StartUnload(this);
 
     private protected override void RaiseCompleted() => _completed.Raise(this);
-
-    private protected override void ClearSubscribers() => _completed.Clear();
 }

@@ -32,14 +32,16 @@ internal sealed class SceneProvider : LoadProvider
         var op = new SceneUnloadOperation();
         op.Stepper = () =>
         {
+            if (!IsFinished && !Suspended)
+            {
+                // Wait for the load to end before taking its scene away.
+                return;
+            }
+
+            // Once unloaded the scene is gone for good: the package keeps nothing of this load.
+            Package.ForgetSceneLoad(this);
             if (!IsFinished)
             {
-                if (!Suspended)
-                {
-                    // Wait for the load to end before taking its scene away.
-                    return;
-                }
-
                 Fail("The scene was unloaded before it was activated.");
                 op.Succeed();
                 return;

@@ -18,6 +18,7 @@ public sealed class AssetLoadIterator<T> : IEnumerator, IDisposable where T : En
     private readonly string _assetPath;
     private AssetHandle? _handle;
     private Stage _stage;
+    private bool _finished;
 
     internal AssetLoadIterator(ResMgr owner, string assetPath)
     {
@@ -36,7 +37,7 @@ public sealed class AssetLoadIterator<T> : IEnumerator, IDisposable where T : En
     /// <summary>The pending handle while the load runs; afterwards the asset as T (null when there is none).</summary>
     public object? Current { get; private set; }
 
-    /// <summary>The asset as T once delivered; null before that, after a failed load, or when no handle was given.</summary>
+    /// <summary>The asset as T once the load has finished; null before that, after a failed or released load, or when no handle was given.</summary>
     public T? Asset { get; private set; }
 
     /// <summary>Advances the iterator; false once it has ended.</summary>
@@ -53,9 +54,20 @@ public sealed class AssetLoadIterator<T> : IEnumerator, IDisposable where T : En
                     return true;
                 }
 
-                return WaitOrDeliver(_handle);
+                if (!_handle.IsDone)
+                {
+                    // What the handle gives is taken when it finishes, so a caller that steps this iterator later
+                    // still gets it, even after the handle was replaced and released.
+                    _handle.Completed += h => Finish(h);
+                    Current = _handle;
+                    _stage = Stage.Waiting;
+                    return true;
+                }
+
+                Finish(_handle);
+                return Deliver();
             case Stage.Waiting:
-                return WaitOrDeliver(_handle!);
+                return _finished ? Deliver() : true;
             case Stage.Delivered:
                 _stage = Stage.Ended;
                 return false;
@@ -72,16 +84,14 @@ public sealed class AssetLoadIterator<T> : IEnumerator, IDisposable where T : En
     {
     }
 
-    private bool WaitOrDeliver(AssetHandle handle)
+    private void Finish(AssetHandle handle)
     {
-        if (!handle.IsDone)
-        {
-            Current = handle;
-            _stage = Stage.Waiting;
-            return true;
-        }
-
         Asset = handle.Asset as T;
+        _finished = true;
+    }
+
+    private bool Deliver()
+    {
         Current = Asset;
         _stage = Stage.Delivered;
         return true;

@@ -1,6 +1,5 @@
 using Launcher.Foundation;
 using Merovane;
-using Pelnex;
 using Ploxets;
 
 namespace Launcher.Resources;
@@ -83,12 +82,16 @@ public partial class ResMgr : TarvoSingleton<ResMgr>
             assetCache[assetPath] = handle;
         }
 
-        if (!handle.IsDone)
+        if (handle.IsDone)
         {
-            await handle.Task;
+            return handle.Asset as T;
         }
 
-        return handle.Asset as T;
+        // The asset is taken when the handle finishes: a synchronous load may replace and release this handle
+        // right after that, before this continuation runs.
+        var arrived = new TaskCompletionSource<T?>();
+        handle.Completed += h => arrived.TrySetResult(h.Asset as T);
+        return await arrived.Task;
     }
 
     /// <summary>Loads an asset synchronously; caches the handle only when it holds a live asset.</summary>
@@ -108,12 +111,12 @@ public partial class ResMgr : TarvoSingleton<ResMgr>
 
         if (handle.Asset)
         {
+            assetCache[assetPath] = handle;
             if (cached is not null && !ReferenceEquals(cached, handle))
             {
-                ReleaseWhenServed(cached);
+                ReleaseReplaced(cached);
             }
 
-            assetCache[assetPath] = handle;
             return handle.Asset as T;
         }
 
@@ -202,21 +205,18 @@ public partial class ResMgr : TarvoSingleton<ResMgr>
     }
 
     // A synchronous load replaced this pending handle in the cache, so no release operation can reach it any more.
-    // Callbacks and awaiting requests may still wait on it: release it only once it has finished and a frame has
-    // passed, so that every completion callback and every task continuation has read its asset first.
-    private static void ReleaseWhenServed(AssetHandle replaced)
+    // The load of a location is shared, so the synchronous load has normally finished it too: its callbacks,
+    // awaiting requests and iterators have taken what it gave, and it goes at once, leaving one reference in the
+    // cache. Should it still be loading, it goes once it has finished, after those that wait on it.
+    private static void ReleaseReplaced(AssetHandle replaced)
     {
-        ReleaseWhenServedAsync(replaced).Forget();
-    }
-
-    private static async Task ReleaseWhenServedAsync(AssetHandle replaced)
-    {
-        if (!replaced.IsDone)
+        if (replaced.IsDone)
         {
-            await replaced.Task;
+            replaced.Release();
         }
-
-        await PelnexTask.NextFrame();
-        replaced.Release();
+        else
+        {
+            replaced.Completed += h => h.Release();
+        }
     }
 }

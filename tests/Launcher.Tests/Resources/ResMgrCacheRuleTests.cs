@@ -135,6 +135,27 @@ public sealed class ResMgrCacheRuleTests : ResourceTestBase
         Assert.Same(texture, cached.Asset);
     }
 
+    [Theory]
+    [InlineData(LoadForm.Callback)]
+    [InlineData(LoadForm.Iterator)]
+    [InlineData(LoadForm.Awaitable)]
+    public void A_release_while_the_load_runs_answers_the_waiting_request_with_null_once(LoadForm form)
+    {
+        Open();
+        Probe probe = Begin(form, "sword");
+        Assert.False(probe.Arrived);
+        AssetHandle pending = Mgr.assetCache["sword"];
+        Assert.False(pending.IsDone);
+
+        Mgr.UnloadAssetHandle("sword");
+        RunFrames(5);
+
+        Assert.True(probe.Arrived, "the waiting request was never answered");
+        Assert.Null(probe.Value);
+        Assert.False(probe.Misbehaved, probe.Misbehaviour);
+        Assert.Empty(Mgr.assetCache);
+    }
+
     private AssetHandle? Arrange(CacheState state, string location)
     {
         if (state == CacheState.NoHandle)

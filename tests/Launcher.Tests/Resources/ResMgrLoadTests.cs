@@ -139,8 +139,11 @@ public sealed class ResMgrLoadTests : ResourceTestBase
         Task<Texture?> waiting = Mgr.LoadAssetAsyncPelnex<Texture>("sword");
         Texture? fromCallback = null;
         Mgr.LoadAssetAsync<Texture>("sword", t => fromCallback = t);
+        AssetLoadIterator<Texture> stepped = Mgr.LoadAssetAsync<Texture>("sword");
+        Assert.True(stepped.MoveNext());
         AssetHandle replaced = Mgr.assetCache["sword"];
         Assert.False(replaced.IsDone);
+        Assert.Same(replaced, stepped.Current);
 
         Texture? sync = Mgr.LoadAssetSync<Texture>("sword");
         AssetHandle replacement = Mgr.assetCache["sword"];
@@ -148,12 +151,60 @@ public sealed class ResMgrLoadTests : ResourceTestBase
 
         RunUntilDone(waiting);
         Engine.RunUntil(() => !replaced.IsValid, 10, "the replaced handle to be released");
+        RunFrames(3);
 
         Assert.NotNull(sync);
         Assert.Same(sync, ResultOf(waiting));
         Assert.Same(sync, fromCallback);
         Assert.True(replacement.IsValid);
         Assert.Same(sync, replacement.Asset);
+
+        // The caller steps its iterator only now, long after the replaced handle went: it still gets the asset.
+        Assert.True(stepped.MoveNext());
+        Assert.Same(sync, stepped.Current);
+        Assert.False(stepped.MoveNext());
+    }
+
+    [Fact]
+    public void Releasing_a_location_right_after_its_pending_handle_was_replaced_lets_the_asset_be_unloaded_at_once()
+    {
+        Open();
+        Task<Texture?> waiting = Mgr.LoadAssetAsyncPelnex<Texture>("sword");
+        Texture? sync = Mgr.LoadAssetSync<Texture>("sword");
+        Assert.NotNull(sync);
+
+        Mgr.UnloadAssetHandle("sword");
+        Mgr.UnloadUnusedAssets("sword");
+        RunUntilDone(waiting);
+        RunFrames(2);
+
+        Assert.Same(sync, ResultOf(waiting));
+        Assert.Empty(Mgr.assetCache);
+        Assert.False(sync, "the asset stayed loaded after its last reference was given up and the unused assets were unloaded");
+    }
+
+    [Fact]
+    public void A_pending_load_of_another_asset_type_leaves_the_location_whole_for_its_own_type()
+    {
+        Open();
+        Task<BytesAsset?> wrongType = Mgr.LoadAssetAsyncPelnex<BytesAsset>("sword");
+        Task<BytesAsset?> bytes = Mgr.LoadAssetAsyncPelnex<BytesAsset>("notes");
+
+        Texture? texture = Mgr.LoadAssetSync<Texture>("sword");
+        AssetHandle? byType = Mgr.LoadAssetSync("notes", typeof(Texture));
+        RunUntilDone(Task.WhenAll(wrongType, bytes));
+
+        Assert.NotNull(texture);
+        Assert.Null(byType);
+        Assert.Null(ResultOf(wrongType));
+        Assert.Equal("hello", ResultOf(bytes)!.Text);
+
+        // Later requests of the right type find the texture, the form whatever it is.
+        Assert.Same(texture, Mgr.LoadAssetSync<Texture>("sword"));
+        Task<Texture?> awaited = Mgr.LoadAssetAsyncPelnex<Texture>("sword");
+        RunUntilDone(awaited);
+        Assert.Same(texture, ResultOf(awaited));
+        Assert.Same(ResultOf(bytes), Mgr.LoadAssetSync<BytesAsset>("notes"));
     }
 
     [Fact]

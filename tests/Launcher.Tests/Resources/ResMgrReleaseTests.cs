@@ -187,6 +187,38 @@ public sealed class ResMgrReleaseTests : ResourceTestBase
     }
 
     [Fact]
+    public void Repeated_scene_loads_and_unloads_hold_nothing_of_the_scenes_already_unloaded()
+    {
+        Open();
+        var gone = new List<WeakReference>();
+        for (int i = 0; i < 5; i++)
+        {
+            gone.Add(LoadAndUnload(i % 2 == 0 ? "Level1" : "Level2"));
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.All(gone, w => Assert.False(w.IsAlive, "a scene handle of an unloaded scene is still held"));
+    }
+
+    // One load and unload of a scene through the resource manager, as game code does it; the handle is only watched.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference LoadAndUnload(string name)
+    {
+        Task<Scene> load = Mgr.LoadSceneAsyncPelnex(name, SceneLoadMode.Beside);
+        RunUntilDone(load);
+        var handle = new WeakReference(Mgr.sceneCache[name]);
+        bool unloaded = false;
+        Mgr.UnloadSceneHandle(name, () => unloaded = true);
+        Engine.RunUntil(() => unloaded, 30, "the scene to unload");
+        RunFrames(2);
+        Assert.False(ResultOf(load).IsValid);
+        return handle;
+    }
+
+    [Fact]
     public void A_failing_scene_unload_action_is_reported_in_the_log_not_to_the_caller()
     {
         Open();
