@@ -53,8 +53,8 @@ public static class FileHelp
     public static void Recursive(string path, List<string> files, List<string> paths, string searchPattern)
     {
         ArgumentNullException.ThrowIfNull(searchPattern);
-        string[] fileNames = Directory.GetFiles(path, searchPattern.Length == 0 ? "*" : searchPattern);
-        string[] dirNames = Directory.GetDirectories(path);
+        string[] fileNames = Directory.GetFiles(path, Wildcard(searchPattern), OneFolder);
+        string[] dirNames = Directory.GetDirectories(path, "*", OneFolder);
         foreach (string file in fileNames)
         {
             if (Path.GetExtension(file) == ".meta")
@@ -86,7 +86,7 @@ public static class FileHelp
             return null;
         }
 
-        string[] all = Directory.GetFiles(path, "*", SearchOption.AllDirectories);
+        string[] all = ListBelow(path, "*", files: true);
         if (extensions is null)
         {
             return all;
@@ -95,7 +95,7 @@ public static class FileHelp
         return all.Where(file => extensions.Contains(GetFileExtension(file)) != exclude).ToArray();
     }
 
-    /// <summary>Every file below path at every depth whose name matches the wildcard pattern ("*", "?"). Null for an empty path.</summary>
+    /// <summary>Every file below path at every depth whose name matches the wildcard pattern ("*" any run, "?" exactly one character). Null for an empty path; links to folders are not entered.</summary>
     public static string[]? GetSpecifyFilesInFolder(string? path, string pattern)
     {
         if (string.IsNullOrEmpty(path))
@@ -104,14 +104,14 @@ public static class FileHelp
         }
 
         ArgumentNullException.ThrowIfNull(pattern);
-        return Directory.GetFiles(path, pattern.Length == 0 ? "*" : pattern, SearchOption.AllDirectories);
+        return ListBelow(path, Wildcard(pattern), files: true);
     }
 
     /// <summary>Every file below path at every depth; null for an empty path.</summary>
     public static string[]? GetAllFilesInFolder(string? path) => GetSpecifyFilesInFolder(path, null, false);
 
-    /// <summary>Every folder below path at every depth, not path itself; an empty or missing path fails.</summary>
-    public static string[] GetAllDirsInFolder(string path) => Directory.GetDirectories(path, "*", SearchOption.AllDirectories);
+    /// <summary>Every folder below path at every depth, not path itself; an empty or missing path fails. Links to folders are listed, not entered.</summary>
+    public static string[] GetAllDirsInFolder(string path) => ListBelow(path, "*", files: false);
 
     /// <summary>Creates the folder that would contain the file, with its missing parents; nothing for an empty path; a root fails.</summary>
     public static void CheckFileAndCreateDirWhenNeeded(string? filePath)
@@ -444,6 +444,50 @@ public static class FileHelp
         {
             D.LogError(string.Format("SafeCopyFile failed! formFile = {0}, toFile = {1}, with err = {2}", fromFile, toFile, ex.Message));
             return false;
+        }
+    }
+
+    // One folder's entries, hidden ones included, with "*" for any run of characters and "?" for exactly one (the
+    // runtime's legacy matching lets "?" match nothing at the end of a name or before a dot).
+    private static readonly EnumerationOptions OneFolder = new()
+    {
+        MatchType = MatchType.Simple,
+        MatchCasing = MatchCasing.PlatformDefault,
+        AttributesToSkip = 0,
+        IgnoreInaccessible = false,
+        RecurseSubdirectories = false,
+    };
+
+    // The empty pattern and "*.*" match every name, one without a dot too.
+    private static string Wildcard(string pattern) => pattern.Length == 0 || pattern == "*.*" ? "*" : pattern;
+
+    // Files (or folders) at every depth below path. A link to a folder is listed as a folder but never entered, so a
+    // link back to an ancestor cannot make the walk go round.
+    private static string[] ListBelow(string path, string pattern, bool files)
+    {
+        var found = new List<string>();
+        Walk(path);
+        return found.ToArray();
+
+        void Walk(string folder)
+        {
+            if (files)
+            {
+                found.AddRange(Directory.GetFiles(folder, pattern, OneFolder));
+            }
+
+            foreach (string dir in Directory.GetDirectories(folder, "*", OneFolder))
+            {
+                if (!files)
+                {
+                    found.Add(dir);
+                }
+
+                if (!IsLink(dir))
+                {
+                    Walk(dir);
+                }
+            }
         }
     }
 

@@ -409,21 +409,59 @@ public sealed class FileHelpTests : IDisposable
     }
 
     [Theory]
-    [InlineData("*.txt", "a.txt|b.txt|long.txt")]
+    [InlineData("*.txt", ".txt|a.txt|b.txt|long.txt")]
     [InlineData("?.txt", "a.txt|b.txt")]
-    [InlineData("*", "a.txt|b.txt|long.txt|noext")]
-    [InlineData("*.*", "a.txt|b.txt|long.txt|noext")]
-    [InlineData("", "a.txt|b.txt|long.txt|noext")]
+    [InlineData("*", ".txt|a|a.md|a.txt|ab|b.txt|long.txt|noext")]
+    [InlineData("*.*", ".txt|a|a.md|a.txt|ab|b.txt|long.txt|noext")]
+    [InlineData("", ".txt|a|a.md|a.txt|ab|b.txt|long.txt|noext")]
     [InlineData("l*", "long.txt")]
-    public void GetSpecifyFilesInFolder_MatchesWildcardsAtEveryDepth(string pattern, string expected)
+    [InlineData("a?", "ab")]
+    [InlineData("a.??", "a.md")]
+    [InlineData("??", "ab")]
+    [InlineData("a*", "a|a.md|a.txt|ab")]
+    public void Wildcards_MatchAtEveryDepth_WithAQuestionMarkStandingForExactlyOneCharacter(string pattern, string expected)
     {
-        foreach (string name in new[] { "a.txt", "sub/b.txt", "sub/deep/long.txt", "noext" })
+        foreach (string name in new[] { "a.txt", "sub/b.txt", "sub/deep/long.txt", "noext", "a", "sub/ab", "a.md", "sub/deep/.txt" })
         {
             _dir.Write("root/" + name, name);
         }
 
-        string[] found = FileHelp.GetSpecifyFilesInFolder(_dir.PathOf("root"), pattern)!;
-        Assert.Equal(expected, string.Join("|", found.Select(f => Path.GetFileName(f)).Order()));
+        string root = _dir.PathOf("root");
+        string Names(IEnumerable<string> paths) => string.Join("|", paths.Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal));
+        Assert.Equal(expected, Names(FileHelp.GetSpecifyFilesInFolder(root, pattern)!));
+        var files = new List<string>();
+        FileHelp.Recursive(root, files, [], pattern);
+        Assert.Equal(expected, Names(files));
+    }
+
+    [Fact]
+    public void Listings_ListLinksButNeverEnterLinkedFolders_SoALinkCycleEndsAtOnce()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        string outside = _dir.Write("outside/g.txt", "g");
+        _dir.Write("root/a/f.txt", "f");
+        string root = _dir.PathOf("root");
+        Directory.CreateSymbolicLink(_dir.PathOf("root", "a", "loop"), root);
+        Directory.CreateSymbolicLink(_dir.PathOf("root", "elsewhere"), _dir.PathOf("outside"));
+        File.CreateSymbolicLink(_dir.PathOf("root", "linked.txt"), outside);
+
+        string[] files = { Path.Combine(root, "a", "f.txt"), Path.Combine(root, "linked.txt") };
+        string[] dirs = { Path.Combine(root, "a"), Path.Combine(root, "a", "loop"), Path.Combine(root, "elsewhere") };
+        string[] Sorted(IEnumerable<string> paths) => paths.Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(Sorted(files), Sorted(FileHelp.GetAllFilesInFolder(root)!));
+        Assert.Equal(Sorted(files), Sorted(FileHelp.GetSpecifyFilesInFolder(root, [".txt"], false)!));
+        Assert.Equal(Sorted(files), Sorted(FileHelp.GetSpecifyFilesInFolder(root, "*.txt")!));
+        Assert.Equal(Sorted(dirs), Sorted(FileHelp.GetAllDirsInFolder(root)));
+
+        var walked = new List<string>();
+        var paths = new List<string>();
+        FileHelp.Recursive(root, walked, paths, "");
+        Assert.Equal(Sorted(files.Select(FileHelp.FormatToTarvoPath)), Sorted(walked));
+        Assert.Equal(Sorted(dirs.Select(FileHelp.FormatToTarvoPath)), Sorted(paths));
     }
 
     [Fact]
@@ -459,9 +497,10 @@ public sealed class FileHelpTests : IDisposable
         FileHelp.CheckFileAndCreateDirWhenNeeded("");
         FileHelp.CheckFileAndCreateDirWhenNeeded(null);
 
-        // A bare name lies in the current folder, which exists already.
-        FileHelp.CheckFileAndCreateDirWhenNeeded("bare-name.txt");
-        Assert.False(File.Exists("bare-name.txt"));
+        // A bare name lies in the current folder, which exists already: nothing is made there.
+        string bare = "bare-" + Guid.NewGuid().ToString("N") + ".txt";
+        FileHelp.CheckFileAndCreateDirWhenNeeded(bare);
+        Assert.False(Path.Exists(bare));
     }
 
     [Fact]
