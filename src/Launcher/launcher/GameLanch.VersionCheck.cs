@@ -12,6 +12,9 @@ public partial class GameLanch
 {
     private const string GrayVersionFile = "/gray.txt";
 
+    // The white space an integer may stand between: tab, line feed, vertical tab, form feed, carriage return, space.
+    private const string NumberWhiteSpace = "\t\n\v\f\r ";
+
     /// <summary>
     /// The version check: posts the ids and versions to the configuration server and, from its answer, sets the
     /// update switches and the asset root. A failed request shows a dialog whose buttons quit and the check goes on
@@ -64,7 +67,7 @@ public partial class GameLanch
         else
         {
             await FetchVersionFolder(answer.url);
-            int gray = int.Parse(GetGrayVersion(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+            int gray = ParseGrayVersion(GetGrayVersion());
             if (gray != 0)
             {
                 string number = gray.ToString(CultureInfo.InvariantCulture);
@@ -110,6 +113,20 @@ public partial class GameLanch
         }
 
         return "0";
+    }
+
+    // Optional white space, an optional sign, decimal digits, optional white space: nothing else, so a text the
+    // runtime's parser would still take (it skips trailing NUL characters) faults the check too.
+    private static int ParseGrayVersion(string text)
+    {
+        ReadOnlySpan<char> number = text.AsSpan().Trim(NumberWhiteSpace);
+        ReadOnlySpan<char> digits = number.Length > 0 && number[0] is '+' or '-' ? number[1..] : number;
+        if (digits.IsEmpty || digits.ContainsAnyExceptInRange('0', '9'))
+        {
+            throw new FormatException($"The gray version \"{text}\" is not an integer.");
+        }
+
+        return int.Parse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
     }
 
     /// <summary>Writes the whole gray version file; failures are logged by the file helper and swallowed.</summary>

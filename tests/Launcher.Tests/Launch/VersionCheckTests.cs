@@ -204,6 +204,10 @@ public sealed class VersionCheckTests : ServerRig
     [InlineData("3a")]
     [InlineData("2147483648")]
     [InlineData("-2147483649")]
+    [InlineData("5\0")]
+    [InlineData(" 5\0\0 ")]
+    [InlineData("+-5")]
+    [InlineData("5\u00A0")]
     public void GrayVersionThatIsNotAnInteger_FaultsTheCheck_AfterTheSwitchesAndTheFolder(string stored)
     {
         WriteAnswer("{\"url\":\"{server}/remote\",\"state\":1}");
