@@ -16,22 +16,7 @@ public sealed class DeviceStandInTests
         public void OnInitSDK(string str) => Calls.Add((Time.FrameCount, str));
     }
 
-    private static int _registered;
-
-    private static TestEngine Start()
-    {
-        if (Interlocked.Exchange(ref _registered, 1) == 0)
-        {
-            TestEngine.RegisterReset(() =>
-            {
-                AOTConst.debugMode = false;
-                AOTConst.testApk = false;
-                Deployment.Reset();
-            });
-        }
-
-        return TestEngine.Start();
-    }
+    private static TestEngine Start() => TestEngine.Start();
 
     private static PlayerSettings SettingsFrom(TestEngine engine, string json)
     {

@@ -5,13 +5,12 @@ namespace TestSupport;
 
 /// <summary>
 /// Starts a headless engine for one test with fresh temporary data and persistent folders and a log capture,
-/// and stops it (resetting the engine's and the layers' process-wide state) when disposed.
+/// and stops it when disposed: as the engine stops, it and every layer above it (the launcher included) put their
+/// process-wide state back to the defaults, so the next test's engine starts from them.
 /// Test classes that use it belong to the non-parallel "Engine" collection of their assembly.
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
-    private static readonly List<Action> ResetHooks = new();
-
     private TestEngine(string root, EngineOptions options)
     {
         Root = root;
@@ -40,15 +39,6 @@ public sealed class TestEngine : IDisposable
 
     /// <summary>The manual clock, when the engine runs on one.</summary>
     public ManualClock? Clock => Engine.Clock as ManualClock;
-
-    /// <summary>Registers a reset of process-wide state (launcher statics, layer registries) run when every test engine stops.</summary>
-    public static void RegisterReset(Action reset)
-    {
-        lock (ResetHooks)
-        {
-            ResetHooks.Add(reset);
-        }
-    }
 
     /// <summary>Starts a headless engine; configure lets the test change the options first.</summary>
     public static TestEngine Start(Action<EngineOptions>? configure = null, string? dataPath = null)
@@ -112,17 +102,6 @@ public sealed class TestEngine : IDisposable
         finally
         {
             Log.RemoveSink(Captured);
-            Action[] hooks;
-            lock (ResetHooks)
-            {
-                hooks = ResetHooks.ToArray();
-            }
-
-            foreach (Action h in hooks)
-            {
-                h();
-            }
-
             try
             {
                 Directory.Delete(Root, recursive: true);

@@ -28,21 +28,16 @@ public class AOTConst
 
     // The base library's core, system and core-extensions assemblies, then the frame-loop task library's: the
     // ahead-of-time assemblies whose metadata the interpreter is given. They name byte assets of the package.
-    private static readonly List<string> aotMetaAssemblyNames = new()
-    {
-        "mscorlib.dll",
-        "System.dll",
-        "System.Core.dll",
-        "Pelnex.dll",
-    };
+    private static readonly string[] DefaultAotMetaAssemblyNames = { "mscorlib.dll", "System.dll", "System.Core.dll", "Pelnex.dll" };
+
+    private static readonly List<string> aotMetaAssemblyNames = new(DefaultAotMetaAssemblyNames);
 
     /// <summary>Read by nothing in the launcher.</summary>
     public static string diffJsonName = "diffJson.json";
 
     // An explicit static constructor makes the defaults wait for the first use of a member, when the engine runs.
-    static AOTConst()
-    {
-    }
+    // When the engine stops they are set again, so that an engine started later in the same process starts from them.
+    static AOTConst() => Engine.Stopping += ResetDefaults;
 
     /// <summary>Base address of the configuration server; the version check appends "/check_version".</summary>
     public static string postWeb
@@ -105,7 +100,7 @@ public class AOTConst
 
     private static string GetVersion() => BuiltIn.Load<BytesAsset>("gameVersion")?.Text ?? "1.0";
 
-    // Tests start engines with data folders of their own; this sets the defaults again as on first use.
+    // Sets the defaults again as on first use; the game version is read again from the built-in resources.
     internal static void ResetDefaults()
     {
         gameVersion = GetVersion();
@@ -115,5 +110,7 @@ public class AOTConst
         startGo = "GameApp";
         strSplit = "*.*";
         diffJsonName = "diffJson.json";
+        aotMetaAssemblyNames.Clear();
+        aotMetaAssemblyNames.AddRange(DefaultAotMetaAssemblyNames);
     }
 }

@@ -19,6 +19,15 @@ public class DebugManager : ScriptComponent
     /// <summary>The console texts, newest first.</summary>
     public static List<string> errorInfoList = new();
 
+    // The console's statics go back to their defaults when the engine stops, so that an engine started later in the
+    // same process starts with an empty, closed console.
+    static DebugManager() => Engine.Stopping += () =>
+    {
+        DebugInfo = false;
+        DebugCount = 0;
+        errorInfoList = new List<string>();
+    };
+
     /// <summary>The console window's rectangle; replaced by the rectangle the GUI returns each time the window is drawn.</summary>
     public RectF errorInfoWindowRect = new(80, 20, 800, 2000);
 

@@ -1,3 +1,5 @@
+using Merovane;
+
 namespace Launcher.Foundation;
 
 /// <summary>
@@ -43,8 +45,10 @@ public static class Deployment
     /// <summary>Asset root of the development asset server, the built-in default of the hot update's host address: HTTP, port 8000, no "/" at the end.</summary>
     public static string DevelopmentAssetRoot = DefaultDevelopmentAssetRoot;
 
-    /// <summary>Puts every address back to its default.</summary>
-    public static void Reset()
+    // The addresses go back to their defaults when the engine stops; the player sets them again after each start.
+    static Deployment() => Engine.Stopping += Reset;
+
+    private static void Reset()
     {
         TestServerAddress = DefaultTestServerAddress;
         DebugServerAddress0 = DefaultDebugServerAddress0;

@@ -1,4 +1,4 @@
 using System.Runtime.CompilerServices;
 
-// The tests set the process-wide defaults again between engines.
+// The tests reach internal members: the defaults of AOTConst read again, the resource manager's cache lookups.
 [assembly: InternalsVisibleTo("Launcher.Tests")]

@@ -11,8 +11,16 @@ public class SDKUtils
     /// <summary>Read by nothing in the launcher.</summary>
     public static string IOSCfgKey = "ZuvoSDKParams";
 
-    // The activity once obtained, held for the life of the process.
+    // The activity once obtained, held until the engine stops.
     private static JavaObject? jo;
+
+    // The statics go back to their defaults when the engine stops, so that an engine started later in the same
+    // process asks its own activity.
+    static SDKUtils() => Engine.Stopping += () =>
+    {
+        IOSCfgKey = "ZuvoSDKParams";
+        jo = null;
+    };
 
     /// <summary>The platform id.</summary>
     public static string GetPfid()
@@ -67,6 +75,4 @@ public class SDKUtils
         GetJo();
         return jo!.Call<string>(method, args)!;
     }
-
-    internal static void ResetActivity() => jo = null;
 }

@@ -9,6 +9,9 @@ public class TarvoSingleton<T> : ScriptComponent where T : ScriptComponent
 {
     private static T? _instance;
 
+    // The registration ends with the engine that holds the component.
+    static TarvoSingleton() => Engine.Stopping += () => _instance = null;
+
     /// <summary>Only runs the base constructor.</summary>
     public TarvoSingleton()
     {
@@ -60,6 +63,15 @@ public abstract class Singleton<T> where T : class, new()
 {
     private static T? _instance;
     private static readonly object mutex = new();
+
+    // The instance serves one engine run: when the engine stops, the next read constructs a new one.
+    static Singleton() => Engine.Stopping += () =>
+    {
+        lock (mutex)
+        {
+            Volatile.Write(ref _instance, null);
+        }
+    };
 
     /// <summary>Only runs the base constructor.</summary>
     protected Singleton()

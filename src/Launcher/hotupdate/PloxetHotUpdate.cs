@@ -29,6 +29,19 @@ public partial class PloxetHotUpdate : Singleton<PloxetHotUpdate>
     /// <summary>The play mode the package is initialised in.</summary>
     public static AssetPlayMode PlayMode = AssetPlayMode.EditorSimulate;
 
+    // The statics go back to their defaults when the engine stops, so that an engine started later in the same
+    // process starts from them; the instance itself is the singleton base's.
+    static PloxetHotUpdate() => Engine.Stopping += ResetState;
+
+    private static void ResetState()
+    {
+        newPackageVersion = null;
+        localVersion = null;
+        remoteVersion = null;
+        hostServerIP = Deployment.DefaultDevelopmentAssetRoot;
+        PlayMode = AssetPlayMode.EditorSimulate;
+    }
+
     // Nothing reads the file count; it is kept for the game code's debugging like the other download fields.
 #pragma warning disable CS0414
     private int totalDownloadCount;

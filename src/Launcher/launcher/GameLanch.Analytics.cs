@@ -7,7 +7,7 @@ namespace Launcher.Launch;
 
 public partial class GameLanch
 {
-    // The activity, once obtained, for the life of the process; separate from the cache of SDKUtils.
+    // The activity, once obtained, until the engine stops (ResetState); separate from the cache of SDKUtils.
     private static JavaObject? jo;
 
     /// <summary>

@@ -9,7 +9,7 @@ public partial class GameLanch
 {
     private const string DefaultFontName = "STZHONGS SDF";
 
-    // The default font's handle: set by the font lookup's package step and held for the life of the process.
+    // The default font's handle: set by the font lookup's package step and held until the engine stops (ResetState).
     private static AssetHandle? assetHandle;
 
     /// <summary>Makes "STZHONGS SDF" the UI's default font and registers it.</summary>

@@ -24,6 +24,10 @@ public partial class GameLanch : TarvoSingleton<GameLanch>
     // One shared completion action, created on first use: it reads DllLoad.Instance when it runs, not when it is made.
     private static Action? s_startGame;
 
+    // The statics of every part of this class go back to their defaults when the engine stops, so that an engine
+    // started later in the same process starts from them.
+    static GameLanch() => Engine.Stopping += ResetState;
+
     /// <summary>The play mode of the asset package; saved with the boot object.</summary>
     public AssetPlayMode PlayMode = AssetPlayMode.EditorSimulate;
 
@@ -42,6 +46,15 @@ public partial class GameLanch : TarvoSingleton<GameLanch>
     {
         defaultWidth = 1387;
         defaultHeight = 640;
+    }
+
+    private static void ResetState()
+    {
+        isIosCheck = false;
+        isOpenUpdate = false;
+        s_startGame = null;
+        jo = null;
+        assetHandle = null;
     }
 
     /// <summary>The creation step: engine settings and the boot object's other components.</summary>

@@ -58,6 +58,9 @@ public class UIUpdate : UiWindow
     private UiButton btnConfirm = null!;
     private UiButton btnCancel = null!;
 
+    // The window belongs to the engine's UI root; when the engine stops, the next read makes a new one.
+    static UIUpdate() => Engine.Stopping += () => _instance = null;
+
     /// <summary>A window not yet shown.</summary>
     public UIUpdate()
         : base()

@@ -14,17 +14,23 @@ public partial class ResMgr : TarvoSingleton<ResMgr>
     public const string DefaultPackage = "DefaultPackage";
 
     /// <summary>Icon folders the game code may want to keep; nothing in the launcher reads this set.</summary>
-    public static HashSet<string> NotDestroyPath = new()
-    {
-        "Assets/AssetsPackage/Icon/ItemIcon",
-        "Assets/AssetsPackage/Icon/Equipicon",
-    };
+    public static HashSet<string> NotDestroyPath = DefaultNotDestroyPath();
+
+    // The set goes back to its default when the engine stops, so that an engine started later in the same process
+    // starts from it.
+    static ResMgr() => Engine.Stopping += () => NotDestroyPath = DefaultNotDestroyPath();
 
     /// <summary>Location (exactly as passed) to the handle this component holds a reference on.</summary>
     public Dictionary<string, AssetHandle> assetCache = new();
 
     /// <summary>Scene name (exactly as passed) to the scene handle this component holds.</summary>
     public Dictionary<string, SceneHandle> sceneCache = new();
+
+    private static HashSet<string> DefaultNotDestroyPath() => new()
+    {
+        "Assets/AssetsPackage/Icon/ItemIcon",
+        "Assets/AssetsPackage/Icon/Equipicon",
+    };
 
     /// <summary>Runs the base creation step and nothing more.</summary>
     public override void OnCreate()

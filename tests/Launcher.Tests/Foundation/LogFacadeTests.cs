@@ -1,5 +1,6 @@
 using Launcher.Foundation;
 using Merovane;
+using TestSupport;
 
 namespace Launcher.Tests.Foundation;
 
@@ -52,7 +53,7 @@ public class LogFacadeTests
     [MemberData(nameof(Routes))]
     public void EachOperation_WritesWhereTheModeAndPlatformSay(bool debug, AppPlatform platform, Op op, LogType? engineLevel, bool toConsole)
     {
-        using var engine = FoundationState.Start(o => o.Platform = platform);
+        using var engine = TestEngine.Start(o => o.Platform = platform);
         AOTConst.debugMode = debug;
 
         Write(op, "message-1");
@@ -65,7 +66,7 @@ public class LogFacadeTests
     [Fact]
     public void ConsoleOnADevice_HoldsTheNewestFirst_AndTheEngineLogGetsNothing()
     {
-        using var engine = FoundationState.Start(o => o.Platform = AppPlatform.Android);
+        using var engine = TestEngine.Start(o => o.Platform = AppPlatform.Android);
         AOTConst.debugMode = true;
 
         D.Log("a");
@@ -78,7 +79,7 @@ public class LogFacadeTests
     [Fact]
     public void MessageThatIsNotText_IsWrittenInItsTextForm()
     {
-        using var engine = FoundationState.Start();
+        using var engine = TestEngine.Start();
         AOTConst.debugMode = true;
 
         D.Log(42);
@@ -98,7 +99,7 @@ public class LogFacadeTests
     [InlineData(true, Op.Error, true)]
     public void NullMessage_IsRejectedAsANullReference_OnlyWhereTheMessageIsLookedAt(bool debug, Op op, bool rejected)
     {
-        using var engine = FoundationState.Start(o => o.Platform = AppPlatform.Android);
+        using var engine = TestEngine.Start(o => o.Platform = AppPlatform.Android);
         AOTConst.debugMode = debug;
         int before = engine.Captured.Entries.Count;
 
@@ -120,7 +121,7 @@ public class LogFacadeTests
     [Fact]
     public void ErrorOnADevice_WithAConsoleComponent_AddsTheBareMessageThenTheOneWithItsStackTrace()
     {
-        using var engine = FoundationState.Start(o => o.Platform = AppPlatform.Android);
+        using var engine = TestEngine.Start(o => o.Platform = AppPlatform.Android);
         AOTConst.debugMode = true;
         new Entity("boot").AddComponent<DebugManager>();
 

@@ -13,7 +13,7 @@ public class ShowFpsTests
     [Fact]
     public void Creation_SetsTheTargetFrameRateTo60()
     {
-        using var engine = FoundationState.Start();
+        using var engine = TestEngine.Start();
         App.TargetFrameRate = 30;
         new Entity("boot").AddComponent<show_fps>();
         Assert.Equal(60, App.TargetFrameRate);
@@ -28,7 +28,7 @@ public class ShowFpsTests
         CultureInfo.CurrentCulture = culture.Length == 0 ? CultureInfo.InvariantCulture : new CultureInfo(culture);
         try
         {
-            using var engine = FoundationState.Start(o => o.FixedStep = 0);
+            using var engine = TestEngine.Start(o => o.FixedStep = 0);
             new Entity("boot").AddComponent<show_fps>();
 
             // The first frame counts; 29 more reach exactly half a second after it.
@@ -54,7 +54,7 @@ public class ShowFpsTests
     [Fact]
     public void Measurement_StartsAgainAfterEachInterval()
     {
-        using var engine = FoundationState.Start(o => o.FixedStep = 0.25);
+        using var engine = TestEngine.Start(o => o.FixedStep = 0.25);
         CultureInfo saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         try
@@ -75,7 +75,7 @@ public class ShowFpsTests
     [Fact]
     public void Label_StandsAtTheBottomLeftCorner_InWhiteAtSize15()
     {
-        using var engine = FoundationState.Start();
+        using var engine = TestEngine.Start();
         new Entity("boot").AddComponent<show_fps>();
         Engine.RunFrames(2);
 

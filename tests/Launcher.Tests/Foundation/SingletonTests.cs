@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json.Nodes;
 using Launcher.Foundation;
 using Merovane;
@@ -8,17 +7,6 @@ namespace Launcher.Tests.Foundation;
 
 public sealed class SingletonTests
 {
-    // The registration of a TarvoSingleton type lives for the process, as it does in the launcher;
-    // each test that registers one uses a type of its own, or clears it through this reset.
-    static SingletonTests() => TestEngine.RegisterReset(() =>
-    {
-        ClearRegistration<SharedService>();
-        ClearRegistration<Lone>();
-    });
-
-    private static void ClearRegistration<T>() where T : ScriptComponent =>
-        typeof(TarvoSingleton<T>).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-
     public sealed class SharedService : TarvoSingleton<SharedService>
     {
     }

@@ -24,13 +24,11 @@ public sealed class DllLoadTests : IDisposable
     private static readonly string[] MetadataNames = { "mscorlib.dll", "System.dll", "System.Core.dll", "Pelnex.dll" };
 
     private readonly TestEngine _engine;
-    private readonly List<string> _savedNames = new(AOTConst.AOTMetaAssemblyNames);
     private readonly Dictionary<string, byte[]> _files = new();
 
     public DllLoadTests()
     {
         (_engine, _) = LaunchUi.OpenWindow();
-        LauncherPackages.RegisterReset();
         AOTConst.hotdllName = GameDll;
         MetadataImages.Reset();
 
@@ -67,8 +65,6 @@ public sealed class DllLoadTests : IDisposable
 
     public void Dispose()
     {
-        AOTConst.AOTMetaAssemblyNames.Clear();
-        AOTConst.AOTMetaAssemblyNames.AddRange(_savedNames);
         MetadataImages.Reset();
         _engine.Dispose();
     }

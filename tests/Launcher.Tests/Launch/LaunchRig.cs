@@ -16,8 +16,6 @@ namespace Launcher.Tests.Launch;
 /// </summary>
 internal sealed class LaunchRig : IDisposable
 {
-    private static int _registered;
-
     private LaunchRig(TestEngine engine) => Engine = engine;
 
     public TestEngine Engine { get; }
@@ -37,12 +35,7 @@ internal sealed class LaunchRig : IDisposable
 
     public static LaunchRig Start(Action<EngineOptions>? configure = null, bool activity = true, bool window = true)
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 0)
-        {
-            TestEngine.RegisterReset(ResetLauncherState);
-        }
-
-        var rig = new LaunchRig(FoundationState.Start(configure));
+        var rig = new LaunchRig(TestEngine.Start(configure));
         try
         {
             if (activity)
@@ -106,19 +99,5 @@ internal sealed class LaunchRig : IDisposable
             .Method("GetMyConfig", _ => PostWeb)
             .Method("PushBIData", args => Events.Add(((string)args[0]!, (string)args[1]!)));
         JavaBridge.Register(JavaBridge.PlayerClassName, new JavaStandIn(JavaBridge.PlayerClassName).Field(JavaBridge.ActivityField, activity));
-    }
-
-    private static void ResetLauncherState()
-    {
-        GameLanch.isIosCheck = false;
-        GameLanch.isOpenUpdate = false;
-        Private.Set(typeof(GameLanch), "jo", null);
-        PloxetHotUpdate.newPackageVersion = null;
-        PloxetHotUpdate.localVersion = null;
-        PloxetHotUpdate.remoteVersion = null;
-        PloxetHotUpdate.hostServerIP = Deployment.DefaultDevelopmentAssetRoot;
-        PloxetHotUpdate.PlayMode = AssetPlayMode.EditorSimulate;
-        Private.Set(typeof(Singleton<PloxetHotUpdate>), "_instance", null);
-        Private.Set(typeof(UIUpdate), "_instance", null);
     }
 }

@@ -13,15 +13,8 @@ namespace Launcher.Tests.Launch;
 /// <summary>Starts test engines with the built-in update window package and resets the launcher's UI state after each.</summary>
 internal static class LaunchUi
 {
-    private static int _registered;
-
     public static TestEngine Start(Action<EngineOptions>? configure = null)
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 0)
-        {
-            TestEngine.RegisterReset(Reset);
-        }
-
         TestEngine engine = TestEngine.Start(configure);
         try
         {
@@ -125,12 +118,5 @@ internal static class LaunchUi
         engine.RunUntil(() => op.IsDone, 30);
         Assert.True(op.Status == OperationStatus.Succeeded, op.Error);
         return p;
-    }
-
-    private static void Reset()
-    {
-        typeof(UIUpdate).GetField("_instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
-        typeof(GameLanch).GetField("assetHandle", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
-        GameLanch.isIosCheck = false;
     }
 }

@@ -29,15 +29,6 @@ public sealed class StartupPipelineTests : ServerRig
         "CheckAndDownload", "LoadAOTandStartGame", "Downloader.TotalDownloadCount", "EnterGame",
     };
 
-    private readonly List<string> _savedMetadataNames = new(AOTConst.AOTMetaAssemblyNames);
-
-    public override async Task DisposeAsync()
-    {
-        AOTConst.AOTMetaAssemblyNames.Clear();
-        AOTConst.AOTMetaAssemblyNames.AddRange(_savedMetadataNames);
-        await base.DisposeAsync();
-    }
-
     private static bool GameEntered => Entity.Find("GameApp") is not null;
 
     private LaunchRig StartRig(bool debugMode)

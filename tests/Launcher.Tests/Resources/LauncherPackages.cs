@@ -11,29 +11,11 @@ namespace Launcher.Tests.Resources;
 
 /// <summary>
 /// Builds small packages with the real package builder into a test engine's built-in folder and opens them as
-/// the default package, as start-up does. Resets the launcher's process-wide state after every engine.
+/// the default package, as start-up does.
 /// </summary>
 internal static class LauncherPackages
 {
     public const string Name = "DefaultPackage";
-
-    private static int _registered;
-
-    /// <summary>A headless engine whose stop puts the launcher's settings back to their defaults.</summary>
-    public static TestEngine StartEngine()
-    {
-        RegisterReset();
-        return TestEngine.Start();
-    }
-
-    /// <summary>Makes every test engine's stop put the launcher's settings back to their defaults.</summary>
-    public static void RegisterReset()
-    {
-        if (Interlocked.Exchange(ref _registered, 1) == 0)
-        {
-            TestEngine.RegisterReset(AOTConst.ResetDefaults);
-        }
-    }
 
     /// <summary>Writes a package source folder from files (relative path to bytes) and a description of its groups.</summary>
     public static string WriteSource(TestEngine engine, object groups, IReadOnlyDictionary<string, byte[]> files)

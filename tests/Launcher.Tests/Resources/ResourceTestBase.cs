@@ -16,7 +16,7 @@ public abstract class ResourceTestBase : IDisposable
 
     protected ResourceTestBase()
     {
-        Engine = LauncherPackages.StartEngine();
+        Engine = TestEngine.Start();
         string source = LauncherPackages.WriteSource(
             Engine,
             new object[]
