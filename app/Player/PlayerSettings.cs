@@ -16,6 +16,12 @@ public sealed class PlayerSettings
     /// <summary>Stop after this many frames (null: run until the application quits or the window closes).</summary>
     public long? FrameLimit { get; set; }
 
+    /// <summary>
+    /// Stop after this many seconds of wall time (null: no limit). Headless frames are not paced, so a frame limit
+    /// passes in a fraction of a second; a road that waits on servers needs this limit instead.
+    /// </summary>
+    public double? SecondsLimit { get; set; }
+
     /// <summary>Window size and title.</summary>
     public WindowSettings Window { get; set; } = new();
 

@@ -26,7 +26,9 @@ public sealed class MissingByteAssetRoadTests
         // Many times the frames the road needs to reach the failure (some ten thousand headless), then the player stops itself.
         PlayerRun run = road.Run(settings with { FrameLimit = 600_000 });
 
-        Assert.Equal(0, await run.WaitForExitAsync(Road.RunTimeout));
+        // The frame limit ends the run, and the exit code says that start-up had faulted.
+        Assert.Equal(3, await run.WaitForExitAsync(Road.RunTimeout));
+        Assert.Equal("Player: exit 3: start-up faulted at \"正在补充元数据······\": System.NullReferenceException: No byte asset at HotGroup_System.Core.dll.", run.Messages[^1]);
 
         LogAssert.InOrder(run,
             "UpdateManifest Success !",

@@ -75,4 +75,16 @@ public sealed class LogTests
 
         Assert.Equal(expected, writer.ToString());
     }
+
+    [Theory]
+    [InlineData(LogType.Error, "failed", "  at A.B()\n  at C.D()\n", "[Error] failed\n")]
+    [InlineData(LogType.Exception, "System.Exception: boom", "  at E()\n  at F()\n", "[Exception] System.Exception: boom\n    at E()\n    at F()\n")]
+    [InlineData(LogType.Warning, "careful", "at X()", "[Warning] careful\n")]
+    public void TheConsoleForm_WritesOneLinePerMessage_AndTheStackOnlyAfterExceptions(LogType type, string message, string stack, string expected)
+    {
+        var writer = new StringWriter { NewLine = "\n" };
+        new TextLogSink(writer) { ErrorStackTraces = false }.Write(type, message, stack);
+
+        Assert.Equal(expected, writer.ToString());
+    }
 }

@@ -21,6 +21,9 @@ public static class Repository
     /// <summary>The player's entry assembly, run with "dotnet".</summary>
     public static string PlayerDll => Path.Combine(PlayerFolder, "Player.dll");
 
+    /// <summary>DevServer's entry assembly, run with "dotnet".</summary>
+    public static string DevServerDll => Path.Combine(Root, "tools", "DevServer", "bin", Configuration, "net10.0", "DevServer.dll");
+
     /// <summary>The sample game's project folder.</summary>
     public static string Game => Path.Combine(Root, "game");
 

@@ -9,6 +9,9 @@ for (int i = 0; i < args.Length; i++)
     string? value = i + 1 < args.Length ? args[i + 1] : null;
     switch (args[i])
     {
+        case "--help" or "-h":
+            Console.WriteLine(UsageText);
+            return 0;
         case "--root" when value != null:
             root = value;
             i++;
@@ -52,6 +55,19 @@ return 0;
 static int Usage(string problem)
 {
     Console.Error.WriteLine(problem);
-    Console.Error.WriteLine("usage: DevServer --root <dir> [--config <file>] [--port N]");
+    Console.Error.WriteLine(UsageText);
     return 2;
+}
+
+internal static partial class Program
+{
+    private const string UsageText = """
+        usage: DevServer --root <dir> [--config <file>] [--port N] [--help]
+          --root <dir>     the folder served at its relative paths (GET and HEAD, with range requests)
+          --config <file>  the answer to POST /check_version, read afresh at every request ({server} is replaced by
+                           the server's address); without it that endpoint answers 404
+          --port N         the port on 127.0.0.1 (default 0: a free one; the first line names it)
+          --help           print this and exit
+        Prints "DevServer listening on http://127.0.0.1:N", then one line per request; SIGINT or SIGTERM stops it.
+        """;
 }

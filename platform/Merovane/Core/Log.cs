@@ -138,7 +138,10 @@ public static class Log
     }
 }
 
-/// <summary>Writes log lines to a text writer: the level and message on one line, the stack trace indented after errors and exceptions.</summary>
+/// <summary>
+/// Writes log lines to a text writer: the level and message on one line, the stack trace indented after exceptions
+/// and, unless <see cref="ErrorStackTraces"/> is off, after errors.
+/// </summary>
 public sealed class TextLogSink : ILogSink, IDisposable
 {
     private readonly TextWriter _writer;
@@ -150,6 +153,12 @@ public sealed class TextLogSink : ILogSink, IDisposable
         _writer = writer;
         _ownsWriter = ownsWriter;
     }
+
+    /// <summary>
+    /// Whether error lines are followed by their stack trace (default on). Off for a console: the launcher reports its
+    /// progress at error level, and a reader wants one line per message there; exceptions keep their stack either way.
+    /// </summary>
+    public bool ErrorStackTraces { get; init; } = true;
 
     /// <summary>Appends to a file (created with its folder when missing), flushed after every message.</summary>
     public static TextLogSink ToFile(string path)
@@ -163,7 +172,7 @@ public sealed class TextLogSink : ILogSink, IDisposable
     public void Write(LogType type, string message, string stackTrace)
     {
         _writer.WriteLine(Log.FormatLine(type, message.Replace("\n", "\n    ")));
-        if ((type == LogType.Error || type == LogType.Exception) && stackTrace.Length > 0)
+        if ((type == LogType.Exception || (type == LogType.Error && ErrorStackTraces)) && stackTrace.Length > 0)
         {
             foreach (string line in stackTrace.Split('\n'))
             {

@@ -97,10 +97,10 @@ public sealed class Road : IAsyncDisposable
             },
         };
 
-    /// <summary>Starts the player headless on the settings.</summary>
-    public PlayerRun Run(PlayerSettingsFile settings)
+    /// <summary>Starts the player headless on the settings, with the extra player options.</summary>
+    public PlayerRun Run(PlayerSettingsFile settings, params string[] extraArgs)
     {
-        Player = PlayerRun.Start(Folder, settings, RunTimeout);
+        Player = PlayerRun.Start(Folder, settings, RunTimeout, headless: true, extraArgs);
         return Player;
     }
 
