@@ -51,7 +51,7 @@ public sealed class HotUpdateRoadTests
         if (asksFirst)
         {
             expected.Add("设备连接到移动网络");
-            expected.Add($"Probe: show UIUpdate.content=本次更新大小{Megabytes(packages):F2}M，确认更新？");
+            expected.Add("Probe: show UIUpdate.content=本次更新大小3.00M，确认更新？");
             expected.Add("Player: auto-click on \"确认\"");
             expected.Add("PushBIData tarvo key:hot_update_start");
             expected.Add("Probe: hide UIUpdate.content");
@@ -65,7 +65,7 @@ public sealed class HotUpdateRoadTests
         expected.AddRange(new[]
         {
             "Probe: show UIUpdate.title=正在更新中······",
-            "PushBIData tarvo key:hot_update_finish values:update_size|" + Megabytes(packages) + ";updatetime|",
+            "PushBIData tarvo key:hot_update_finish values:update_size|3;updatetime|",
             "GetDllPath:HotGroup_Assembly-Quilso.dll",
             "Probe: show UIUpdate.title=正在补充元数据······",
             "dll:Assembly-Quilso.dll  size:",
@@ -91,13 +91,11 @@ public sealed class HotUpdateRoadTests
         Assert.Equal(new[] { "hot_update_start", "hot_update_finish" }, events.Select(e => e.Event).Where(e => e != "app_start"));
         Assert.Equal("is_new|1", events.Single(e => e.Event == "app_start").Values);
         Assert.True(string.IsNullOrEmpty(events.Single(e => e.Event == "hot_update_start").Values));
-        Assert.Matches(@"^update_size\|" + Megabytes(packages) + @";updatetime\|\d+;$", events.Single(e => e.Event == "hot_update_finish").Values);
+        Assert.Matches(@"^update_size\|3;updatetime\|\d+;$", events.Single(e => e.Event == "hot_update_finish").Values);
 
-        // The bar's text ends at the whole download against the total in whole megabytes.
-        long total = FreshBytes(packages);
-        string done = ((float)total * (1f / 1024f / 1024f)).ToString("F2", System.Globalization.CultureInfo.CurrentCulture);
-        long max = (long)Math.Round((double)((float)total * (1f / 1024f / 1024f)), 2, MidpointRounding.ToEven);
-        Assert.Equal($"{done}/{max}M", LogAssert.LastShown(run, "UIUpdate.txtProgress"));
+        // The download is 3.5 MiB (GamePackages.PendingBytes): the bar's text ends at all of it against the total in
+        // whole megabytes.
+        Assert.Equal("3.50/3M", LogAssert.LastShown(run, "UIUpdate.txtProgress"));
 
         // Exactly the bundles of v2 that the built-in folder lacks, each whole.
         string[] builtIn = Directory.GetFiles(GamePackages.BuiltInPackage(packages.DataV1), "*.bundle").Select(f => Path.GetFileName(f)).ToArray();
@@ -115,13 +113,6 @@ public sealed class HotUpdateRoadTests
             Assert.Equal(0, road.Requests("assets/v2/" + shared.Name));
         }
     }
-
-    /// <summary>The bytes of the bundles that v2 has and v1 lacks.</summary>
-    private static long FreshBytes(GamePackages packages) =>
-        packages.V2.Bundles.Where(b => packages.V1.FindBundle(b.Name) is null).Sum(b => b.Size);
-
-    /// <summary>The pending download in whole megabytes, as the launcher measures it.</summary>
-    private static int Megabytes(GamePackages packages) => (int)((float)FreshBytes(packages) / 1024f / 1024f);
 
     private static void ReceivedFormAssert(Road road)
     {

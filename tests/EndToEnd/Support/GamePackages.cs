@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ploxets;
 using Ploxets.Build;
@@ -11,7 +12,8 @@ namespace EndToEnd.Support;
 /// The sample game packed as the player ships it and as the asset server offers it, made once per test run the way
 /// scripts/pack-game.sh makes them, but into folders of the run: game build 1 with the night background as the
 /// built-in package of a copy of the player's data folder, game build 2 with the dawn background as version folder
-/// "v2" of the asset server's root. All manifests are signed with a key that lives only in this process.
+/// "v2" of the asset server's root, padded to a download of a known size. All manifests are signed with a key that
+/// lives only in this process.
 /// </summary>
 public sealed class GamePackages
 {
@@ -57,6 +59,12 @@ public sealed class GamePackages
 
     /// <summary>The manifest of the built-in v1.</summary>
     public PackageManifest V1 { get; private set; } = new();
+
+    /// <summary>
+    /// The bytes of the bundles of v2 that v1 lacks, the download of the update: 3.5 MiB, a whole number of megabytes
+    /// for the size question and a half for the progress text.
+    /// </summary>
+    public const long PendingBytes = 3_670_016;
 
     /// <summary>The manifest of the served v2.</summary>
     public PackageManifest V2 { get; private set; } = new();
@@ -117,7 +125,7 @@ public sealed class GamePackages
         Pack(key, v1WithoutCore, "v1", BuiltInPackage(DataV1WithoutSystemCore));
 
         string assets = Path.Combine(ServerRoot, "assets");
-        V2 = Pack(key, Path.Combine(stage, "v2"), "v2", Path.Combine(assets, "v2"));
+        V2 = PackPadded(key, Path.Combine(stage, "v2"), Path.Combine(assets, "v2"));
         Repository.CopyFolder(BuiltInPackage(DataV1), Path.Combine(assets, "v1"));
         Repository.CopyFolder(Path.Combine(assets, "v2"), Path.Combine(assets, "3"));
         File.WriteAllText(Path.Combine(assets, "version.txt"), "v2");
@@ -156,12 +164,56 @@ public sealed class GamePackages
     private static Task PaintAsync(string folder, string theme, TimeSpan limit) =>
         Tool.DotnetAsync(Repository.Root, limit, "run", Path.Combine(Repository.Game, "tools", "make-textures.cs"), "--", folder, theme);
 
-    private static PackageManifest Pack(ECDsa key, string stage, string version, string output)
+    /// <summary>
+    /// Packs v2 with one more byte asset, "padding", that the game never loads, sized so that the download from v1 to
+    /// v2 is exactly <see cref="PendingBytes"/>: the texts that show the download's size are then known in advance.
+    /// </summary>
+    private PackageManifest PackPadded(ECDsa key, string stage, string output)
+    {
+        string source = Path.Combine(Work, "package-v2");
+        Repository.CopyFolder(Path.Combine(Repository.Game, "package"), source);
+        string description = Path.Combine(source, PackageSource.FileName);
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        JsonObject package = JsonNode.Parse(File.ReadAllText(description), documentOptions: options)!.AsObject();
+        package["groups"]!.AsArray().Add(new JsonObject
+        {
+            ["name"] = "Padding",
+            ["pack"] = "file",
+            ["folder"] = "Padding",
+            ["address"] = "{file_noext}",
+        });
+        File.WriteAllText(description, package.ToJsonString());
+
+        string padding = Path.Combine(Work, "stage-v2-padding");
+        string file = Path.Combine(padding, "Padding", "padding.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, Array.Empty<byte>());
+        long without = PendingOf(Pack(key, stage, "v2", output, source, padding));
+        if (without > PendingBytes)
+        {
+            throw new InvalidOperationException($"The update from v1 to v2 is {without} bytes before any padding, more than PendingBytes ({PendingBytes}): raise it and the texts that show it.");
+        }
+
+        File.WriteAllBytes(file, new byte[PendingBytes - without]);
+        Directory.Delete(output, recursive: true);
+        PackageManifest v2 = Pack(key, stage, "v2", output, source, padding);
+        if (PendingOf(v2) != PendingBytes)
+        {
+            throw new InvalidOperationException($"The padded update from v1 to v2 is {PendingOf(v2)} bytes, not {PendingBytes}.");
+        }
+
+        return v2;
+    }
+
+    /// <summary>The bytes of the bundles that a manifest lists and v1 lacks.</summary>
+    private long PendingOf(PackageManifest manifest) => manifest.Bundles.Where(b => V1.FindBundle(b.Name) is null).Sum(b => b.Size);
+
+    private static PackageManifest Pack(ECDsa key, string stage, string version, string output, string? source = null, params string[] extra)
     {
         BuildResult result = PackageBuilder.Build(new BuildOptions
         {
-            SourceFolder = Path.Combine(Repository.Game, "package"),
-            ExtraFolders = new[] { Path.Combine(Repository.Game, "assets"), stage },
+            SourceFolder = source ?? Path.Combine(Repository.Game, "package"),
+            ExtraFolders = new[] { Path.Combine(Repository.Game, "assets"), stage }.Concat(extra).ToArray(),
             OutputFolder = output,
             PackageName = Package,
             Version = version,

@@ -70,6 +70,8 @@ public sealed class PlayerRun : IDisposable
         }
 
         psi.Environment["DOTNET_STARTUP_HOOKS"] = ProbeDll;
+        // The player writes numbers in the device's format; every run gets the invariant one, so the texts are known.
+        psi.Environment["LC_ALL"] = "C.UTF-8";
         foreach ((string name, string value) in environment)
         {
             psi.Environment[name] = value;

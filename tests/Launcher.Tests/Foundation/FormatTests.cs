@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text;
 using Launcher.Foundation;
+using TestSupport;
 
 namespace Launcher.Tests.Foundation;
 
@@ -150,19 +150,10 @@ public class FormatTests
     [InlineData("fa-IR")]
     public void Output_DoesNotDependOnTheLocale(string culture)
     {
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        CultureInfo savedUi = CultureInfo.CurrentUICulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(culture);
-            Assert.Equal("-1.50000 -007 FF 4000000000", StrExt.Format("{0} {1:000} {2:X} {3}", -1.5f, -7, 255, 4000000000u));
-            Assert.Equal("-0.3", new StringBuilder().Concat(-0.25f, 1u).ToString());
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-            CultureInfo.CurrentUICulture = savedUi;
-        }
+        using var rig = CultureRig.Use(culture);
+
+        Assert.Equal("-1.50000 -007 FF 4000000000", StrExt.Format("{0} {1:000} {2:X} {3}", -1.5f, -7, 255, 4000000000u));
+        Assert.Equal("-0.3", new StringBuilder().Concat(-0.25f, 1u).ToString());
     }
 
     private static string StrExtFormat(string format, IConvertible[] args) => args.Length switch

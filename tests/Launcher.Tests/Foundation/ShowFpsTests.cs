@@ -1,4 +1,3 @@
-using System.Globalization;
 using Launcher.Foundation;
 using Merovane;
 using TestSupport;
@@ -24,52 +23,36 @@ public class ShowFpsTests
     [InlineData("de-DE", "FPS:0,00", "FPS:60,00")]
     public void Label_ShowsZeroUntilTheFirstMeasurement_Then30FramesOverHalfASecondAs60(string culture, string before, string after)
     {
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = culture.Length == 0 ? CultureInfo.InvariantCulture : new CultureInfo(culture);
-        try
-        {
-            using var engine = TestEngine.Start(o => o.FixedStep = 0);
-            new Entity("boot").AddComponent<show_fps>();
+        using var rig = CultureRig.Use(culture);
+        using var engine = TestEngine.Start(o => o.FixedStep = 0);
+        new Entity("boot").AddComponent<show_fps>();
 
-            // The first frame counts; 29 more reach exactly half a second after it.
-            Engine.RunFrame();
-            Assert.Equal(before, FpsText(engine));
-            for (int i = 0; i < 28; i++)
-            {
-                engine.Clock!.Advance(1.0 / 64);
-                Engine.RunFrame();
-            }
-
-            Assert.Equal(before, FpsText(engine));
-            engine.Clock!.Advance(0.5 - 28.0 / 64);
-            Engine.RunFrame();
-            Assert.Equal(after, FpsText(engine));
-        }
-        finally
+        // The first frame counts; 29 more reach exactly half a second after it.
+        Engine.RunFrame();
+        Assert.Equal(before, FpsText(engine));
+        for (int i = 0; i < 28; i++)
         {
-            CultureInfo.CurrentCulture = saved;
+            engine.Clock!.Advance(1.0 / 64);
+            Engine.RunFrame();
         }
+
+        Assert.Equal(before, FpsText(engine));
+        engine.Clock!.Advance(0.5 - 28.0 / 64);
+        Engine.RunFrame();
+        Assert.Equal(after, FpsText(engine));
     }
 
     [Fact]
     public void Measurement_StartsAgainAfterEachInterval()
     {
         using var engine = TestEngine.Start(o => o.FixedStep = 0.25);
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        try
-        {
-            new Entity("boot").AddComponent<show_fps>();
-            // Four frames a second: the first interval counts the first frame too (3 frames over 0.5 s).
-            Engine.RunFrames(3);
-            Assert.Equal("FPS:6.00", FpsText(engine));
-            Engine.RunFrames(2);
-            Assert.Equal("FPS:4.00", FpsText(engine));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = CultureRig.Invariant();
+        new Entity("boot").AddComponent<show_fps>();
+        // Four frames a second: the first interval counts the first frame too (3 frames over 0.5 s).
+        Engine.RunFrames(3);
+        Assert.Equal("FPS:6.00", FpsText(engine));
+        Engine.RunFrames(2);
+        Assert.Equal("FPS:4.00", FpsText(engine));
     }
 
     [Fact]

@@ -86,25 +86,17 @@ public sealed class DownloadTests : ServerRig
     [Fact]
     public void DownloadQuestion_WritesTheSizeInTheDevicesNumberFormat_AsTheWindowsOwnSizeQuestionDoes()
     {
-        CultureInfo saved = CultureInfo.CurrentCulture;
         var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
         comma.NumberFormat.NumberDecimalSeparator = ",";
-        try
-        {
-            using LaunchRig rig = StartWithPending(2_000_000, NetworkReachability.ViaCarrierData);
-            CultureInfo.CurrentCulture = comma;
+        using LaunchRig rig = StartWithPending(2_000_000, NetworkReachability.ViaCarrierData);
+        using var culture = CultureRig.Use(comma);
 
-            rig.RunToEnd(Hot.DownloadFiles(Action));
+        rig.RunToEnd(Hot.DownloadFiles(Action));
 
-            string? question = LaunchRig.DialogText;
-            Assert.Equal("本次更新大小1,00M，确认更新？", question);
-            UIUpdate.Instance.ShowCheck(1);
-            Assert.Equal(question, LaunchRig.DialogText);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        string? question = LaunchRig.DialogText;
+        Assert.Equal("本次更新大小1,00M，确认更新？", question);
+        UIUpdate.Instance.ShowCheck(1);
+        Assert.Equal(question, LaunchRig.DialogText);
     }
 
     [Fact]

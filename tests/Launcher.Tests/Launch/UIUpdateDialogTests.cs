@@ -73,7 +73,7 @@ public sealed class UIUpdateDialogTests
     {
         (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
         using TestEngine running = engine;
-        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        using var culture = CultureRig.Invariant();
         w.ShowCheck(12.5);
         Engine.RunFrame();
         Assert.Contains("本次更新大小12.50M，确认更新？", engine.Recorder.LastFrameTexts);

@@ -63,7 +63,7 @@ public sealed class UIUpdateTests
     {
         (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
         using TestEngine running = engine;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        using var culture = CultureRig.Invariant();
         GameLanch.isIosCheck = review;
 
         w.SetProgress(type, des, percent, total, false);
@@ -118,7 +118,7 @@ public sealed class UIUpdateTests
     {
         (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
         using TestEngine running = engine;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        using var culture = CultureRig.Invariant();
         w.SetProgress(ProgressLoadingType.Size, desUpdate, 1 * MB, 4 * MB, false);
         w.SetProgress(ProgressLoadingType.Size, desUpdate, 3 * MB, 6 * MB, false);
 
@@ -132,18 +132,12 @@ public sealed class UIUpdateTests
     {
         (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
         using TestEngine running = engine;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        try
-        {
-            w.SetProgress(ProgressLoadingType.Size, desUpdate, 1572864, 10485760, false);
-            Assert.Equal("1,50/10M", w.Child<UiTextField>("txtProgress").Text);
-            w.ShowCheck(12.5);
-            Assert.Equal("本次更新大小12,50M，确认更新？", w.Child<UiTextField>("content").Text);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        }
+        using var culture = CultureRig.Use("de-DE");
+
+        w.SetProgress(ProgressLoadingType.Size, desUpdate, 1572864, 10485760, false);
+        Assert.Equal("1,50/10M", w.Child<UiTextField>("txtProgress").Text);
+        w.ShowCheck(12.5);
+        Assert.Equal("本次更新大小12,50M，确认更新？", w.Child<UiTextField>("content").Text);
     }
 
     [Fact]
@@ -151,7 +145,7 @@ public sealed class UIUpdateTests
     {
         (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
         using TestEngine running = engine;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        using var culture = CultureRig.Invariant();
         w.SetProgress(ProgressLoadingType.Size, desUpdate, 1572864, 10485760, false);
         Engine.RunFrame();
 
