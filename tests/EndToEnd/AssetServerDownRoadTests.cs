@@ -9,12 +9,12 @@ public sealed class AssetServerDownRoadTests
     [Fact]
     public async Task AssetServerDownFromTheStart_ShowsTheVersionDialog_AndPacesTheManifestAttempts()
     {
-        await using Road road = await Road.StartAsync("asset-server-down", Road.OperatorFile());
+        await using RoadRig road = await RoadRig.StartAsync("asset-server-down", RoadRig.OperatorFile());
         road.Server.Faults.Add(FaultRule.Status("assets/**", 503));
         // The development asset root is the asset root left when "version.txt" fails; it is on the same failing server.
         PlayerRun run = road.Run(road.Settings(reachability: "ViaLocalArea", developmentAssetRoot: road.Server.Url("assets/v2")));
 
-        LogLine first = await run.WaitForCountAsync("UpdateManifest error:", 1, Road.LineTimeout);
+        LogLine first = await run.WaitForCountAsync("UpdateManifest error:", 1, RoadRig.LineTimeout);
         LogLine fourth = await run.WaitForCountAsync("UpdateManifest error:", 4, TimeSpan.FromSeconds(15));
 
         // Three waits of a second each lie between the first attempt and the fourth.

@@ -16,7 +16,7 @@ public sealed class AssetServerOutageRoadTests
     [MemberData(nameof(Outages))]
     public async Task OutageAfterTheVersionRequest_AsksTheServerAfterGrowingPauses_AndStartsOnceItReturns(FaultKind outage)
     {
-        await using Road road = await Road.StartAsync("outage-" + outage, Road.OperatorFile());
+        await using RoadRig road = await RoadRig.StartAsync("outage-" + outage, RoadRig.OperatorFile());
         // "version.txt" and the package's version file are served; everything else under the version folder fails.
         foreach (string path in new[] { "assets/v2/DefaultPackage_*", "assets/v2/*.bundle" })
         {
@@ -27,7 +27,7 @@ public sealed class AssetServerOutageRoadTests
 
         // Four attempts at once, then pauses of 1 s and 2 s: six attempts in some three seconds.
         const string failed = "UpdateManifest error:";
-        await run.WaitForCountAsync(failed, 6, Road.LineTimeout);
+        await run.WaitForCountAsync(failed, 6, RoadRig.LineTimeout);
         LogLine[] attempts = run.Lines.Where(l => l.Message.StartsWith(failed, StringComparison.Ordinal)).ToArray();
         Assert.Equal(6, attempts.Length);
         // A pause is a lower bound: a loaded machine only makes the gaps longer.

@@ -9,7 +9,7 @@ public sealed class ConfigurationServerDownRoadTests
     [Fact]
     public async Task RefusedVersionCheck_ShowsThePostFailedDialog_AndStartsTheBuiltInGameBehindIt()
     {
-        await using Road road = await Road.StartAsync("config-down", Road.OperatorFile());
+        await using RoadRig road = await RoadRig.StartAsync("config-down", RoadRig.OperatorFile());
         string nobody = "http://127.0.0.1:" + DevServerHost.GetFreePort();
         PlayerRun run = road.Run(road.Settings(postWeb: nobody));
 

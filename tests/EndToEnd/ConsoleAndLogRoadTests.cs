@@ -12,9 +12,9 @@ public sealed class ConsoleAndLogRoadTests
     public async Task StandardOutput_ShowsOneLinePerMessage_WhileTheLogFileKeepsTheStackTraces()
     {
         // The launcher writes its progress at error level, and an answer it cannot read ends start-up with an exception.
-        await using Road road = await Road.StartAsync("console-and-log", "null");
+        await using RoadRig road = await RoadRig.StartAsync("console-and-log", "null");
         PlayerRun run = road.Run(road.Settings(reachability: "ViaLocalArea") with { FrameLimit = 600_000 });
-        Assert.Equal(3, await run.WaitForExitAsync(Road.RunTimeout));
+        Assert.Equal(3, await run.WaitForExitAsync(RoadRig.RunTimeout));
 
         string[] console = run.Lines.Select(l => l.Text).ToArray();
         string[] file = File.ReadAllLines(Path.Combine(run.Folder.Persistent, "player.log"));

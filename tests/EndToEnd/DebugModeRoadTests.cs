@@ -9,7 +9,7 @@ public sealed class DebugModeRoadTests
     public async Task DebugMode_NeverAsksTheConfigurationServer_AndStartsFromTheDevelopmentAssetRoot()
     {
         // The operator file would turn updating on and offer v2: a version check that slipped through would download it.
-        await using Road road = await Road.StartAsync("debug-mode", Road.OperatorFile());
+        await using RoadRig road = await RoadRig.StartAsync("debug-mode", RoadRig.OperatorFile());
         PlayerRun run = road.Run(road.Settings(debugMode: true, reachability: "ViaLocalArea"));
 
         await road.WaitFor("GameApp: title screen ready");

@@ -21,19 +21,19 @@ public sealed class ExitCodeRoadTests
         // An answer the version check cannot read ends the start-up pipeline with an exception.
         { "unreadable-answer", "null", "ViaLocalArea", Array.Empty<string>(), 3, "start-up faulted at \"正在初始化数据······\": Merovane.Json.JsonMapperException: " },
         // The size question's cancel quits by the player's choice.
-        { "declined", Road.OperatorFile(), "ViaCarrierData", new[] { "取消" }, 5, "the download was declined at the size question \"本次更新大小" },
+        { "declined", RoadRig.OperatorFile(), "ViaCarrierData", new[] { "取消" }, 5, "the download was declined at the size question \"本次更新大小" },
         // The download and the new game; the player runs on to its frame limit.
-        { "started", Road.OperatorFile(), "ViaLocalArea", Array.Empty<string>(), 0, "the game started with package v2" },
+        { "started", RoadRig.OperatorFile(), "ViaLocalArea", Array.Empty<string>(), 0, "the game started with package v2" },
     };
 
     [Theory]
     [MemberData(nameof(Roads))]
     public async Task ExitCodeAndLastLine_TellHowTheRunEnded(string name, string operatorFile, string reachability, string[] clicks, int code, string summary)
     {
-        await using Road road = await Road.StartAsync("exit-" + name, operatorFile);
+        await using RoadRig road = await RoadRig.StartAsync("exit-" + name, operatorFile);
         PlayerRun run = road.Run(road.Settings(reachability: reachability, clickButtons: clicks) with { FrameLimit = Backstop });
 
-        int exit = await run.WaitForExitAsync(Road.RunTimeout);
+        int exit = await run.WaitForExitAsync(RoadRig.RunTimeout);
 
         Assert.True(exit == code, $"exit {exit}, expected {code}\n{run.Describe()}");
         Assert.StartsWith($"Player: exit {code}: {summary}", run.Messages[^1]);
@@ -42,12 +42,12 @@ public sealed class ExitCodeRoadTests
     [Fact]
     public async Task AFrameLimitThatComesBeforeTheServersAnswer_EndsAGoodRoadWithZero()
     {
-        await using Road road = await Road.StartAsync("exit-frame-limit", Road.OperatorFile());
+        await using RoadRig road = await RoadRig.StartAsync("exit-frame-limit", RoadRig.OperatorFile());
 
         // Headless frames are not paced: fifty of them pass long before the download and the game's code could.
         PlayerRun run = road.Run(road.Settings(reachability: "ViaLocalArea"), "--frames", "50");
 
-        Assert.Equal(0, await run.WaitForExitAsync(Road.RunTimeout));
+        Assert.Equal(0, await run.WaitForExitAsync(RoadRig.RunTimeout));
         Assert.StartsWith("Player: exit 0: the frame limit came before the game started, at \"", run.Messages[^1]);
         LogAssert.Never(run, "GameApp created");
     }

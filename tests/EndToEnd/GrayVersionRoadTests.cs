@@ -8,7 +8,7 @@ public sealed class GrayVersionRoadTests
     [Fact]
     public async Task StoredGrayVersion_MakesTheNumberedFolderTheAssetRoot_AndDownloadsFromIt()
     {
-        await using Road road = await Road.StartAsync("gray-version", Road.OperatorFile());
+        await using RoadRig road = await RoadRig.StartAsync("gray-version", RoadRig.OperatorFile());
         File.WriteAllText(Path.Combine(road.Folder.Persistent, "gray.txt"), "3");
         PlayerRun run = road.Run(road.Settings(reachability: "ViaLocalArea"));
 

@@ -18,7 +18,7 @@ public sealed class HotUpdateRoadTests
     [MemberData(nameof(Networks))]
     public async Task PendingDownload_IsFetchedIntoTheCache_AndTheNewGameStarts(string reachability, bool asksFirst)
     {
-        await using Road road = await Road.StartAsync("hot-update-" + reachability, Road.OperatorFile());
+        await using RoadRig road = await RoadRig.StartAsync("hot-update-" + reachability, RoadRig.OperatorFile());
         GamePackages packages = road.Packages;
         PlayerRun run = road.Run(road.Settings(reachability: reachability, clickButtons: asksFirst ? new[] { "确认" } : Array.Empty<string>()));
 
@@ -114,7 +114,7 @@ public sealed class HotUpdateRoadTests
         }
     }
 
-    private static void ReceivedFormAssert(Road road)
+    private static void ReceivedFormAssert(RoadRig road)
     {
         var form = Assert.Single(road.Server.ConfigForms);
         Assert.Equal(new[] { "pfid", "chid", "version", "resversion", "gameVersion" }, form.Fields.Select(f => f.Key));

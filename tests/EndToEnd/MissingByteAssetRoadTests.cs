@@ -17,9 +17,9 @@ public sealed class MissingByteAssetRoadTests
     [MemberData(nameof(Packages))]
     public async Task PackageWithoutSystemCore_StopsAtTheMetadataStatus_AndNeverEntersTheGame(bool downloaded)
     {
-        await using Road road = await Road.StartAsync(
+        await using RoadRig road = await RoadRig.StartAsync(
             downloaded ? "missing-byte-asset-downloaded" : "missing-byte-asset-built-in",
-            downloaded ? Road.OperatorFile(assets: GamePackages.AssetsWithoutSystemCore) : Road.OperatorFile(update: false));
+            downloaded ? RoadRig.OperatorFile(assets: GamePackages.AssetsWithoutSystemCore) : RoadRig.OperatorFile(update: false));
         PlayerSettingsFile settings = road.Settings(
             dataPath: downloaded ? road.Packages.DataV1 : road.Packages.DataV1WithoutSystemCore,
             reachability: "ViaLocalArea");
@@ -27,7 +27,7 @@ public sealed class MissingByteAssetRoadTests
         PlayerRun run = road.Run(settings with { FrameLimit = 600_000 });
 
         // The frame limit ends the run, and the exit code says that start-up had faulted.
-        Assert.Equal(3, await run.WaitForExitAsync(Road.RunTimeout));
+        Assert.Equal(3, await run.WaitForExitAsync(RoadRig.RunTimeout));
         Assert.Equal("Player: exit 3: start-up faulted at \"正在补充元数据······\": System.NullReferenceException: No byte asset at HotGroup_System.Core.dll.", run.Messages[^1]);
 
         LogAssert.InOrder(run,

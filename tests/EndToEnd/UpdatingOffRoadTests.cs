@@ -8,7 +8,7 @@ public sealed class UpdatingOffRoadTests
     [Fact]
     public async Task UpdatingOff_StartsTheBuiltInV1Offline_WithoutAskingTheAssetServer()
     {
-        await using Road road = await Road.StartAsync("updating-off", Road.OperatorFile(update: false));
+        await using RoadRig road = await RoadRig.StartAsync("updating-off", RoadRig.OperatorFile(update: false));
         PlayerRun run = road.Run(road.Settings());
 
         await road.WaitFor("GameApp: title screen ready");

@@ -20,7 +20,7 @@ public sealed class WindowRoadTests(ITestOutputHelper output)
     [Fact]
     public async Task WindowRoad_ShowsTheSizeQuestion_ThenTheNewTitleScreen()
     {
-        await using Road road = await Road.StartAsync("window", Road.OperatorFile());
+        await using RoadRig road = await RoadRig.StartAsync("window", RoadRig.OperatorFile());
         string shots = Path.Combine(Repository.TestResults, "EndToEnd");
         Directory.CreateDirectory(shots);
         string question = Path.Combine(shots, "window-update-question.png");
@@ -30,7 +30,7 @@ public sealed class WindowRoadTests(ITestOutputHelper output)
         PlayerSettingsFile settings = road.Settings(clickButtons: "确认") with { ClickFrame = ClickFrame, FrameLimit = GameShot + 10 };
         PlayerRun run = road.RunWindow(settings, "--screenshot", $"{QuestionShot}:{question}", "--screenshot", $"{GameShot}:{game}");
 
-        Assert.Equal(0, await run.WaitForExitAsync(Road.RunTimeout));
+        Assert.Equal(0, await run.WaitForExitAsync(RoadRig.RunTimeout));
 
         // What the screenshots show, by the frames at which the probe saw it.
         Assert.True(FrameOf(run, "Probe: show UIUpdate.content=本次更新大小") < QuestionShot, run.Describe());

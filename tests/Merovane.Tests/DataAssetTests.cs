@@ -16,7 +16,7 @@ public sealed class DataAssetTests
         public int NotSaved { get; set; }
     }
 
-    private static string WriteResource(TestEngine engine, string path, byte[] bytes)
+    private static string WriteResource(EngineRig engine, string path, byte[] bytes)
     {
         string file = Path.Combine(engine.DataPath, BuiltIn.FolderName, path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -27,7 +27,7 @@ public sealed class DataAssetTests
     [Fact]
     public void ADataAsset_IsStoredAndLoadedBackWithItsPublicFields()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var table = new LevelTable { Level = 12, Title = "第一关", Scores = { 3, 1, 4 }, Target = AppPlatform.Android, Scale = 0.5f, NotSaved = 99 };
         WriteResource(engine, "tables/levels.asset", AssetCodec.EncodeData(table));
 
@@ -50,7 +50,7 @@ public sealed class DataAssetTests
     [Fact]
     public void ADataAssetAskedForAsAnotherDataType_IsNotHandedOut()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         WriteResource(engine, "t.asset", AssetCodec.EncodeData(new LevelTable { Level = 1 }));
 
         Assert.Null(BuiltIn.Load<OtherData>("t"));
@@ -69,7 +69,7 @@ public sealed class DataAssetTests
     [InlineData("{\"type\": \"Merovane.BytesAsset\", \"fields\": {}}", "not a data asset type")]
     public void ADamagedDataAsset_LoadsAsNothing_AndIsReported(string stored, string reason)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         WriteResource(engine, "bad.asset", System.Text.Encoding.UTF8.GetBytes(stored));
 
         Assert.Null(BuiltIn.Load<LevelTable>("bad"));

@@ -20,7 +20,7 @@ public sealed class GuiTests
         return probe;
     }
 
-    private static DrawCommand TextCommand(TestEngine engine, string text) =>
+    private static DrawCommand TextCommand(EngineRig engine, string text) =>
         engine.Recorder.LastFrame.Single(c => c.Kind == "text" && c.Text == text);
 
     private static Vector2 Centre(RectF r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
@@ -35,7 +35,7 @@ public sealed class GuiTests
     [Fact]
     public void AutomaticLayout_StacksControlsDownFromTheTopLeft_AfterSpace()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Probe(() =>
         {
             Gui.Space(100);
@@ -56,7 +56,7 @@ public sealed class GuiTests
     [Fact]
     public void AutomaticLayout_StartsAtTheTopLeft_InEveryComponentsGuiStep()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Probe(() =>
         {
             Gui.Space(200);
@@ -75,7 +75,7 @@ public sealed class GuiTests
     [Fact]
     public void Button_ReportsOneClick_InTheFrameTheMouseIsReleasedOverIt()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var clicks = new List<long>();
         Probe(() =>
         {
@@ -97,7 +97,7 @@ public sealed class GuiTests
     [Fact]
     public void Button_IgnoresClicksOutsideIt()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         int clicks = 0;
         Probe(() => clicks += Gui.Button("target") ? 1 : 0);
         Engine.RunFrame();
@@ -111,7 +111,7 @@ public sealed class GuiTests
     [Fact]
     public void Label_InFixedRectangle_DrawsWithTheStyle()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var style = new GuiStyle { FontSize = 15, TextColor = new Color(10, 200, 30) };
         Probe(() => Gui.Label(new RectF(0, Screen.Height - 20, 200, 200), "FPS:12.50", style));
         Engine.RunFrame();
@@ -126,7 +126,7 @@ public sealed class GuiTests
     [Fact]
     public void Label_WithSeveralLines_DrawsEachLineBelowTheLast()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Probe(() => Gui.Label("one\ntwo\n\nfour", Gui.Width(300)));
         Engine.RunFrame();
 
@@ -138,7 +138,7 @@ public sealed class GuiTests
     [Fact]
     public void VerticalGroup_PushesLaterControlsBelowItsContent()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Probe(() =>
         {
             Gui.BeginVertical();
@@ -156,7 +156,7 @@ public sealed class GuiTests
     [Fact]
     public void Window_DrawsTitleAndContentInsideItsRectangle_AndReturnsIt()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var rect = new RectF(300, 50, 400, 300);
         RectF returned = default;
         int contentId = -1;
@@ -179,7 +179,7 @@ public sealed class GuiTests
     [Fact]
     public void Window_IsDrawnOnTop_AndTakesClicksFromTheButtonsUnderIt()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         int under = 0;
         int inWindow = 0;
         Probe(() =>
@@ -211,7 +211,7 @@ public sealed class GuiTests
     [Fact]
     public void ScrollView_AlwaysShowsTheVerticalBar_WithTheSkinsFixedWidth()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Probe(() =>
         {
             GuiSkin.Current.VerticalScrollbar.FixedWidth = 80;
@@ -232,7 +232,7 @@ public sealed class GuiTests
     [Fact]
     public void ScrollView_LaysContentOutFromThePosition_AndClampsItToTheContent()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Vector2 requested = new(0, 50);
         Vector2 returned = default;
         Probe(() =>
@@ -264,7 +264,7 @@ public sealed class GuiTests
     [Fact]
     public void ScrollView_ClickOnTheTrackBelowTheThumb_PagesDownByTheViewHeight()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Vector2 pos = Vector2.Zero;
         Probe(() =>
         {
@@ -289,7 +289,7 @@ public sealed class GuiTests
     [Fact]
     public void ScrollView_ControlsScrolledOutOfTheView_CannotBeClicked()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         int clicks = 0;
         Vector2 pos = Vector2.Zero;
         Probe(() =>
@@ -314,19 +314,19 @@ public sealed class GuiTests
     [Fact]
     public void GuiCalls_OutsideAGuiStep_AreRejected()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Assert.Throws<InvalidOperationException>(() => Gui.Button("x"));
     }
 
     [Fact]
     public void Skin_IsBackToTheDefault_WhenTheEngineStartsAgain()
     {
-        using (TestEngine.Start())
+        using (EngineRig.Start())
         {
             GuiSkin.Current.VerticalScrollbar.FixedWidth = 80;
         }
 
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Assert.Equal(0, GuiSkin.Current.VerticalScrollbar.FixedWidth);
     }
 }

@@ -20,7 +20,7 @@ public sealed class IteratorTests
     [Fact]
     public void Start_RunsFirstStepBeforeReturning_AndYieldNullWaitsExactlyOneFrame()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var frames = new List<long>();
         IEnumerator Routine()
         {
@@ -47,7 +47,7 @@ public sealed class IteratorTests
     [Fact]
     public void YieldingAWaitable_ResumesInTheFirstFrameAfterItHasFinished()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var gate = new Gate();
         long resumedIn = -1;
         IEnumerator Routine()
@@ -68,7 +68,7 @@ public sealed class IteratorTests
     [Fact]
     public void YieldingAnotherIterator_RunsItToItsEndFirst()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var order = new List<string>();
         IEnumerator Inner()
         {
@@ -93,7 +93,7 @@ public sealed class IteratorTests
     [Fact]
     public void YieldingAStartedIterator_WaitsForItsHandle()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var gate = new Gate();
         bool outerDone = false;
         Host host = NewHost();
@@ -119,7 +119,7 @@ public sealed class IteratorTests
     [Fact]
     public void YieldingATask_ResumesOnceTheTaskHasCompleted()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var tcs = new TaskCompletionSource();
         bool resumed = false;
         IEnumerator Routine()
@@ -139,7 +139,7 @@ public sealed class IteratorTests
     [Fact]
     public void AFailingStep_EndsTheIterator_RunsItsFinally_AndIsLoggedOnceAtExceptionLevel()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         int steps = 0;
         bool finallyRan = false;
         IEnumerator Routine()
@@ -172,7 +172,7 @@ public sealed class IteratorTests
     [Fact]
     public void AFailureInTheFirstStep_IsLoggedAndStartStillReturns()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         IEnumerator Routine()
         {
             throw new ArgumentException("at once");
@@ -232,7 +232,7 @@ public sealed class IteratorTests
             }
         }
 
-        using (var engine = TestEngine.Start())
+        using (var engine = EngineRig.Start())
         {
             Host host = NewHost();
             IteratorHandle handle = host.StartIterator(Outer());
@@ -272,7 +272,7 @@ public sealed class IteratorTests
     [Fact]
     public void StoppingOneIterator_LeavesTheOthersOfItsOwnerRunning()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         int a = 0, b = 0;
         IEnumerator Count(Action step)
         {

@@ -15,7 +15,7 @@ public sealed class JavaBridgeTests
     [Fact]
     public void ClassLookup_WithoutAStandIn_FailsAsAMissingClass()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var ex = Assert.Throws<JavaException>(() => new JavaClass(JavaBridge.PlayerClassName));
         Assert.Contains("ClassNotFoundException", ex.Message);
     }
@@ -23,7 +23,7 @@ public sealed class JavaBridgeTests
     [Fact]
     public void StaticObjectField_GivesAnObjectWhoseCallsReachTheStandIn_WithTheirTextArguments()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var received = new List<object?[]>();
         var activity = new JavaStandIn("Activity")
             .Method("GetMyConfig", args =>
@@ -46,7 +46,7 @@ public sealed class JavaBridgeTests
     [Fact]
     public void NullResult_IsReturnedAsNull()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         RegisterPlayerWith(new JavaStandIn("Activity").Method("GetPfid", _ => null));
         JavaObject jo = new JavaClass(JavaBridge.PlayerClassName).GetStatic<JavaObject>(JavaBridge.ActivityField)!;
         Assert.Null(jo.Call<string>("GetPfid"));
@@ -55,7 +55,7 @@ public sealed class JavaBridgeTests
     [Fact]
     public void MissingMethodOrField_FailsOnTheJavaSide()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         RegisterPlayerWith(new JavaStandIn("Activity"));
         var cls = new JavaClass(JavaBridge.PlayerClassName);
         JavaObject jo = cls.GetStatic<JavaObject>(JavaBridge.ActivityField)!;
@@ -67,7 +67,7 @@ public sealed class JavaBridgeTests
     [Fact]
     public void ErrorInsideAJavaMethod_TravelsUnchangedToTheCaller()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var failure = new InvalidOperationException("inside java");
         RegisterPlayerWith(new JavaStandIn("Activity").Method("GetPfid", _ => throw failure));
         JavaObject jo = new JavaClass(JavaBridge.PlayerClassName).GetStatic<JavaObject>(JavaBridge.ActivityField)!;
@@ -78,7 +78,7 @@ public sealed class JavaBridgeTests
     [Fact]
     public void ResultOfTheWrongKind_FailsOnTheJavaSide()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         RegisterPlayerWith(new JavaStandIn("Activity").Method("GetPfid", _ => 42));
         JavaObject jo = new JavaClass(JavaBridge.PlayerClassName).GetStatic<JavaObject>(JavaBridge.ActivityField)!;
 
@@ -88,13 +88,13 @@ public sealed class JavaBridgeTests
     [Fact]
     public void StandIns_AreGone_AfterTheEngineStops()
     {
-        using (TestEngine.Start())
+        using (EngineRig.Start())
         {
             RegisterPlayerWith(new JavaStandIn("Activity"));
             Assert.True(JavaBridge.IsRegistered(JavaBridge.PlayerClassName));
         }
 
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Assert.Throws<JavaException>(() => new JavaClass(JavaBridge.PlayerClassName));
     }
 }

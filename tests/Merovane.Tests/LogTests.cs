@@ -8,7 +8,7 @@ public sealed class LogTests
     [Fact]
     public void EveryLevel_ReachesTheSinksAndTheSubscribersWithItsType()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var received = new List<(string Message, string Stack, LogType Type)>();
         App.LogMessageReceived += (m, s, t) => received.Add((m, s, t));
 
@@ -26,7 +26,7 @@ public sealed class LogTests
     [Fact]
     public void AMessageLoggedOnAnotherThread_ReachesSubscribersOnTheMainThreadInTheNextFrame()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         int main = Environment.CurrentManagedThreadId;
         var seenOn = new List<int>();
         App.LogMessageReceived += (m, s, t) => seenOn.Add(Environment.CurrentManagedThreadId);
@@ -43,7 +43,7 @@ public sealed class LogTests
     [Fact]
     public void ASubscriberThatLogsOrThrows_NeitherLoopsNorSilencesTheOthers()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         int calls = 0;
         var second = new List<string>();
         App.LogMessageReceived += (m, s, t) =>

@@ -23,7 +23,7 @@ public sealed class MainThreadTests
     [Fact]
     public void AwaitingATaskCompletedOnAnotherThread_ResumesOnTheMainThreadBetweenFrameStepsAndOperations()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         List<string> order = RecordPhases();
         int mainThread = Environment.CurrentManagedThreadId;
         int resumedOn = -1;
@@ -52,7 +52,7 @@ public sealed class MainThreadTests
     [Fact]
     public async Task EveryContinuationOfAChainOfThreadPoolAwaits_RunsOnTheMainThread()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         int mainThread = Environment.CurrentManagedThreadId;
         var seenOn = new List<int>();
 
@@ -79,7 +79,7 @@ public sealed class MainThreadTests
     [Fact]
     public void AnAwaitOfACompletedTask_ContinuesInlineWithoutWaitingForAFrame()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var steps = new List<string>();
 
         async Task Run()
@@ -98,7 +98,7 @@ public sealed class MainThreadTests
     [Fact]
     public void PostFromAnotherThread_RunsInStepFiveOnTheMainThread()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         List<string> order = RecordPhases();
         int ranOn = -1;
         var worker = new Thread(() => MainThread.Post(() =>
@@ -118,7 +118,7 @@ public sealed class MainThreadTests
     [Fact]
     public void PostNextFrame_FromAFrameStep_NeverRunsInTheSameFrame()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var ranIn = new List<long>();
         var poster = new Entity("poster").AddComponent<Poster>();
         poster.Posted = ranIn;
@@ -139,7 +139,7 @@ public sealed class MainThreadTests
     [Fact]
     public void AFailingQueuedItem_IsLogged_AndTheRestOfTheQueueStillRuns()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         bool secondRan = false;
         MainThread.Post(() => throw new InvalidOperationException("queued failure"));
         MainThread.Post(() => secondRan = true);
@@ -154,7 +154,7 @@ public sealed class MainThreadTests
     public void StoppingTheEngine_GivesTheThreadItsFormerSynchronizationContextBack()
     {
         SynchronizationContext? before = SynchronizationContext.Current;
-        using (TestEngine.Start())
+        using (EngineRig.Start())
         {
             Assert.Same(MainThread.Context, SynchronizationContext.Current);
         }

@@ -24,7 +24,7 @@ public sealed class MessageTests
     [Fact]
     public void AMessage_CallsTheNamedMethodEvenWhenPrivate_PreferringTheOverloadThatTakesTheArgument()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var receiver = new Entity("GameLanch").AddComponent<Receiver>();
 
         Assert.Equal(1, Entity.Find("GameLanch")!.SendMessage("OnInitSDK", "ok"));
@@ -36,7 +36,7 @@ public sealed class MessageTests
     [Fact]
     public void AMessage_ReachesEveryComponentOfTheEntity_AndAFailingReceiverDoesNotStopTheOthers()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var entity = new Entity("e");
         entity.AddComponent<Bystander>();
         var receiver = entity.AddComponent<Receiver>();
@@ -49,7 +49,7 @@ public sealed class MessageTests
     [Fact]
     public void AMessageWithoutReceiver_IsReportedAsAnError()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var entity = new Entity("e");
         entity.AddComponent<Receiver>();
 
@@ -60,7 +60,7 @@ public sealed class MessageTests
     [Fact]
     public void ADestroyedComponent_GetsNoMessage_AndFindSkipsDestroyedOrInactiveEntities()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var entity = new Entity("target");
         var receiver = entity.AddComponent<Receiver>();
         var hidden = new Entity("hidden");

@@ -21,7 +21,7 @@ public sealed class ObjectLifecycleTests
     [Fact]
     public void AddingToActiveEntity_RunsCreationBeforeReturning_ThenFirstFrameOnce()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var probe = new Entity("a").AddComponent<Probe>();
         Assert.Equal(new[] { "create" }, probe.Steps);
 
@@ -32,7 +32,7 @@ public sealed class ObjectLifecycleTests
     [Fact]
     public void Destroy_IsCarriedOutAtEndOfFrame_AndDestroyedObjectsEqualNull()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var entity = new Entity("a");
         var probe = entity.AddComponent<Probe>();
         Engine.RunFrame();
@@ -61,7 +61,7 @@ public sealed class ObjectLifecycleTests
     [Fact]
     public void DestroyingAnEntity_DestroysEveryComponentOnIt_AndNoneRunsAgain()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var entity = new Entity("a");
         var probe = entity.AddComponent<Probe>();
         var other = entity.AddComponent<Other>();
@@ -79,7 +79,7 @@ public sealed class ObjectLifecycleTests
     [Fact]
     public void DestroyingOneComponent_LeavesTheEntityAndItsOtherComponents()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var entity = new Entity("a");
         var probe = entity.AddComponent<Probe>();
         var other = entity.AddComponent<Other>();
@@ -97,7 +97,7 @@ public sealed class ObjectLifecycleTests
     [Fact]
     public void ACreationStepOnAnInactiveEntity_WaitsUntilItIsActivated()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var entity = new Entity("a");
         entity.SetActive(false);
         var probe = entity.AddComponent<Probe>();
@@ -115,7 +115,7 @@ public sealed class ObjectLifecycleTests
     [Fact]
     public void AComponentAddedDuringAFrameStep_GetsItsFirstFrameInTheNextFrame()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var adder = new Entity("a").AddComponent<Adder>();
         Engine.RunFrame();
         Assert.Equal(new[] { "create" }, adder.Added!.Steps);
@@ -133,7 +133,7 @@ public sealed class ObjectLifecycleTests
     [Fact]
     public void HideFlagsAndNames_AreKeptAsSet()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var entity = new Entity { HideFlags = HideFlags.NotSavedInEditor | HideFlags.NotSavedInBuild | HideFlags.KeptFromUnusedSweep, Name = "ResMgr" };
 
         Assert.Equal(52, (int)entity.HideFlags);

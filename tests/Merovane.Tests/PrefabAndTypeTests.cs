@@ -58,7 +58,7 @@ public sealed class PrefabAndTypeTests
     [Fact]
     public void InstantiatingAPrefab_SetsEverySavedFieldBeforeTheCreationSteps()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Prefab prefab = Prefab.Parse("Boot", Encoding.UTF8.GetBytes(PrefabJson));
 
         Entity e = prefab.Instantiate();
@@ -74,7 +74,7 @@ public sealed class PrefabAndTypeTests
     [Fact]
     public void EachInstanceOfAPrefab_IsAnEntityOfItsOwn()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Prefab prefab = Prefab.Parse("Boot", Encoding.UTF8.GetBytes(PrefabJson));
 
         Entity first = EngineObject.Instantiate(prefab);
@@ -88,7 +88,7 @@ public sealed class PrefabAndTypeTests
     [Fact]
     public void AComponentTypeThatIsNotLoaded_IsSkippedWithAnError_AndTheRestIsMade()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var template = new EntityTemplate
         {
             Name = "partial",
@@ -104,7 +104,7 @@ public sealed class PrefabAndTypeTests
     [Fact]
     public void AComponentTypeFromAnAssemblyLoadedLaterFromBytes_ResolvesAndGetsItsSavedFieldsBeforeCreation()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         string assemblyName = "LatePlugin" + Guid.NewGuid().ToString("N");
         string typeName = "Late.Plugin.LateProbe";
         Assert.Null(TypeResolver.Resolve(typeName + ", " + assemblyName));

@@ -11,7 +11,7 @@ public sealed class PrefsTests : IDisposable
 
     private string StoreFile => Path.Combine(_persist, Prefs.FileName);
 
-    private TestEngine StartEngine() => TestEngine.Start(o => o.PersistentDataPath = _persist);
+    private EngineRig StartEngine() => EngineRig.Start(o => o.PersistentDataPath = _persist);
 
     public void Dispose()
     {
@@ -66,7 +66,7 @@ public sealed class PrefsTests : IDisposable
         Directory.CreateDirectory(_persist);
         File.WriteAllText(StoreFile, damaged, new UTF8Encoding(false));
 
-        using (TestEngine engine = StartEngine())
+        using (EngineRig engine = StartEngine())
         {
             Assert.False(Prefs.HasKey("firstEnter"));
             Assert.Equal(3, Prefs.GetInt("firstEnter", 3));
@@ -77,7 +77,7 @@ public sealed class PrefsTests : IDisposable
             Prefs.SetInt("firstEnter", 1);
         }
 
-        using (TestEngine engine = StartEngine())
+        using (EngineRig engine = StartEngine())
         {
             Assert.Equal(1, Prefs.GetInt("firstEnter"));
             Assert.Empty(engine.MessagesAt(LogType.Error));
@@ -93,7 +93,7 @@ public sealed class PrefsTests : IDisposable
         }
 
         File.WriteAllText(StoreFile + ".tmp", "{\"kept\": 9");
-        using (TestEngine engine = StartEngine())
+        using (EngineRig engine = StartEngine())
         {
             Assert.Equal(11, Prefs.GetInt("kept"));
             Prefs.SetInt("other", 1);

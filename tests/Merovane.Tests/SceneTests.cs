@@ -34,7 +34,7 @@ public sealed class SceneTests
     [Fact]
     public void LoadingAlone_ReplacesEveryLoadedScene_ButKeepsObjectsMarkedToSurvive()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Scene a = Scenes.Load(SceneOf("A", "a1", "a2"));
         SceneMarker a1 = Marker("a1");
         SceneMarker a2 = Marker("a2");
@@ -56,7 +56,7 @@ public sealed class SceneTests
     [Fact]
     public void LoadingBeside_AddsAScene_LeavesTheActiveOne_AndUnloadRemovesOnlyThatScene()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Scene a = Scenes.Load(SceneOf("A", "a1"));
         Scene b = Scenes.Load(SceneOf("B", "b1"), SceneLoadMode.Beside);
 
@@ -78,7 +78,7 @@ public sealed class SceneTests
     [Fact]
     public void TheEmptySceneValue_NamesNoScene()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Scenes.Load(SceneOf("A", "a1"));
         Scene none = default;
 
@@ -97,7 +97,7 @@ public sealed class SceneTests
     [InlineData(LocalPhysicsMode.Physics3D)]
     public void TheLocalPhysicsMode_StaysWithTheScene(LocalPhysicsMode mode)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Scenes.Load(SceneOf("A"));
         Scene b = Scenes.Load(SceneOf("B"), SceneLoadMode.Beside, mode);
 
@@ -107,7 +107,7 @@ public sealed class SceneTests
     [Fact]
     public void LoadingAScene_SetsEverySavedFieldBeforeAnyCreationStepRuns()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var scene = new SceneAsset("S", new List<EntityTemplate>
         {
             new() { Name = "reader", Components = { new ComponentTemplate { Type = nameof(FieldReader) } } },
@@ -123,7 +123,7 @@ public sealed class SceneTests
     [Fact]
     public void ASceneFile_RoundTripsThroughItsStoredForm()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         byte[] stored = SceneAsset.Serialize("Stored", SceneOf("ignored", "x", "y").Entities);
 
         Scene s = Scenes.Load(SceneAsset.Parse("file name", stored));

@@ -32,7 +32,7 @@ public sealed class WindowTests
         (int Width, int Height, byte[] Rgba)? shot = null;
         Vector2 lineSize = default;
 
-        using var engine = TestEngine.Start(o =>
+        using var engine = EngineRig.Start(o =>
         {
             o.Headless = false;
             o.Width = 480;
@@ -114,7 +114,7 @@ public sealed class WindowTests
         var earlyWidths = new List<float>();
         int width = 0;
 
-        using var engine = TestEngine.Start(o =>
+        using var engine = EngineRig.Start(o =>
         {
             o.Headless = false;
             o.Width = 320;

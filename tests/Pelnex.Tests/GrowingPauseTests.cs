@@ -55,7 +55,7 @@ public sealed class GrowingPauseTests
     [InlineData(true)]
     public void WaitAsync_EndsWhenTheEnginesClockHasMovedByThePause_NotBefore(bool fromThreadPool)
     {
-        using var engine = TestEngine.Start(o => o.FixedStep = 0);
+        using var engine = EngineRig.Start(o => o.FixedStep = 0);
         ManualClock clock = engine.Clock!;
         var pause = new GrowingPause(1, 2f, 8f);
 
@@ -96,7 +96,7 @@ public sealed class GrowingPauseTests
     [Fact]
     public void WaitAsync_FromTheThreadPool_EndsEarlyWhenCancelled()
     {
-        using var engine = TestEngine.Start(o => o.FixedStep = 0);
+        using var engine = EngineRig.Start(o => o.FixedStep = 0);
         var pause = new GrowingPause(0, 5f, 5f);
         using var cancel = new CancellationTokenSource();
 

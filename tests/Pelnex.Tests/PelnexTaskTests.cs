@@ -11,7 +11,7 @@ public sealed class PelnexTaskTests
         public bool IsDone { get; set; }
     }
 
-    private static int ExceptionEntries(TestEngine engine, string text) =>
+    private static int ExceptionEntries(EngineRig engine, string text) =>
         engine.Captured.Entries.Count(e => e.Type == LogType.Exception && e.Message.Contains(text));
 
     public enum FaultPoint
@@ -27,7 +27,7 @@ public sealed class PelnexTaskTests
     [InlineData(FaultPoint.OnAThreadPoolThread)]
     public void AForgottenTaskThatFaults_IsLoggedExactlyOnceAtExceptionLevel_OnTheMainThread(FaultPoint point)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         int main = Environment.CurrentManagedThreadId;
         var subscriberThreads = new List<int>();
         App.LogMessageReceived += (m, s, t) =>
@@ -68,7 +68,7 @@ public sealed class PelnexTaskTests
     [Fact]
     public void AForgottenTaskThatSucceeds_LogsNothing()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         async Task Fine() => await PelnexTask.NextFrame();
 
         Fine().Forget();
@@ -80,7 +80,7 @@ public sealed class PelnexTaskTests
     [Fact]
     public void NextFrame_AwaitedInAFrameStep_ResumesInStepFiveOfTheNextFrame()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var order = new List<string>();
         Engine.AddFrameStep(FramePhase.Operations, () => order.Add($"operations {Time.FrameCount}"));
         var c = new Entity("e").AddComponent<Awaiter>();
@@ -108,7 +108,7 @@ public sealed class PelnexTaskTests
     [Fact]
     public void Delay_FollowsTheEngineClock_NotTheWallClock()
     {
-        using var engine = TestEngine.Start(o => o.FixedStep = 0);
+        using var engine = EngineRig.Start(o => o.FixedStep = 0);
         Task delay = PelnexTask.Delay(2f);
 
         Engine.RunFrames(50);
@@ -126,7 +126,7 @@ public sealed class PelnexTaskTests
     [Fact]
     public void WaitUntil_CompletesInTheFirstFrameInWhichTheConditionHolds_AndFaultsWhenTheConditionThrows()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         int value = 0;
         Task waiting = PelnexTask.WaitUntil(() => value == 3);
         Task failing = PelnexTask.WaitUntil(() => value == 2 ? throw new InvalidOperationException("bad test") : false);
@@ -145,7 +145,7 @@ public sealed class PelnexTaskTests
     [Fact]
     public async Task AnEngineWaitable_CanBeAwaited_AndResumesOnTheMainThread()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var gate = new Gate();
         int main = Environment.CurrentManagedThreadId;
         int resumedOn = -1;

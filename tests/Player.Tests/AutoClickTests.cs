@@ -8,7 +8,7 @@ namespace Player.Tests;
 
 public sealed class AutoClickTests
 {
-    private static PlayerSettings SettingsFrom(TestEngine engine, string json)
+    private static PlayerSettings SettingsFrom(EngineRig engine, string json)
     {
         string path = Path.Combine(engine.Root, "player.settings.json");
         File.WriteAllText(path, json);
@@ -37,7 +37,7 @@ public sealed class AutoClickTests
     [Fact]
     public void ButtonEntry_WaitsUntilTheButtonIsShown_AndClicksItOnce()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         (UiButton button, UiGroup group, List<long> clicks) = Dialog("确认", 300, 200);
         UiButton other = Dialog("取消", 100, 200).Button;
         var otherClicks = 0;
@@ -60,7 +60,7 @@ public sealed class AutoClickTests
     [Fact]
     public void PointEntry_ClicksAtItsFrame_WhateverLiesThere()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         (UiButton button, UiGroup group, List<long> clicks) = Dialog("确认", 300, 200);
         group.Visible = true;
         PlayerSetup.InstallAutoClicks(SettingsFrom(engine, """{ "autoClick": [ { "frame": 12, "x": 350, "y": 220 }, { "frame": 4, "x": 5, "y": 5 } ] }"""));
@@ -79,14 +79,14 @@ public sealed class AutoClickTests
     [InlineData("""{ "autoClick": [ { "frame": 3, "button": "" } ] }""")]
     public void AnEntryWithNeitherAButtonNorAWholePoint_IsRefused(string json)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Assert.Throws<ArgumentException>(() => PlayerSetup.InstallAutoClicks(SettingsFrom(engine, json)));
     }
 
     [Fact]
     public void WithoutEntries_NoClickerIsInstalled()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Assert.Null(PlayerSetup.InstallAutoClicks(SettingsFrom(engine, """{ "autoClick": [] }""")));
         Assert.Null(PlayerSetup.InstallAutoClicks(SettingsFrom(engine, "{}")));
     }
@@ -96,7 +96,7 @@ public sealed class AutoClickTests
     [InlineData("{}", null)]
     public void Setup_HandsTheSettingsPublicKeyToThePackageSystem(string json, string? expected)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         PloxetsSystem.ManifestPublicKey = "left over";
 
         PlayerSetup.ApplyBeforeBoot(SettingsFrom(engine, json));
@@ -107,7 +107,7 @@ public sealed class AutoClickTests
     [Fact]
     public void Setup_HandsTheSimulatedSourcesToThePackageSystem_ResolvedAgainstTheSettingsFolder()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         SimulatedBuild.Builder = null;
 
         PlayerSetup.ApplyBeforeBoot(SettingsFrom(engine, """{ "simulatedSources": { "DefaultPackage": "src/pkg" } }"""));

@@ -16,9 +16,9 @@ public sealed class DeviceStandInTests
         public void OnInitSDK(string str) => Calls.Add((Time.FrameCount, str));
     }
 
-    private static TestEngine Start() => TestEngine.Start();
+    private static EngineRig Start() => EngineRig.Start();
 
-    private static PlayerSettings SettingsFrom(TestEngine engine, string json)
+    private static PlayerSettings SettingsFrom(EngineRig engine, string json)
     {
         string path = Path.Combine(engine.Root, "player.settings.json");
         File.WriteAllText(path, json);

@@ -29,7 +29,7 @@ public sealed class DamagedInputTests
     [MemberData(nameof(DamagedManifests))]
     public void DamagedManifest_FailsInitialisationWithAClearError(string damage, string expected)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         TestPackages.BuildBuiltIn(engine);
         string folder = TestPackages.BuiltInFolder(engine);
         string path = Path.Combine(folder, ManifestName);
@@ -88,7 +88,7 @@ public sealed class DamagedInputTests
     [InlineData("")]
     public void SignedManifestNamingABundleOutsideThePackageFolder_IsRefused(string bundleName)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         TestPackages.BuildBuiltIn(engine);
         string path = Path.Combine(TestPackages.BuiltInFolder(engine), ManifestName);
         ResignBody(engine, path, m =>
@@ -119,7 +119,7 @@ public sealed class DamagedInputTests
     [MemberData(nameof(DamagedBundles))]
     public void DamagedBundle_FailsTheLoadWithAClearError_AndLaterLoadsOfOtherBundlesStillWork(string damage, string expected)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         BuildResult build = TestPackages.BuildBuiltIn(engine);
         AssetPackage p = TestPackages.OpenOffline(engine);
         string bundle = Path.Combine(TestPackages.BuiltInFolder(engine), build.Manifest.FindAsset("notes")!.Bundle);
@@ -163,7 +163,7 @@ public sealed class DamagedInputTests
     public void MalformedBundleWithAMatchingHash_FailsTheLoad(string damage)
     {
         // A signed manifest could still list a malformed file (a faulty build); the reader must not trust its table.
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         TestPackages.BuildBuiltIn(engine);
         string folder = TestPackages.BuiltInFolder(engine);
         byte[] bad = damage switch
@@ -194,7 +194,7 @@ public sealed class DamagedInputTests
     [Fact]
     public void DamagedAssetInsideAGoodBundle_FailsOnlyThatLoad()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         string src = TestPackages.WriteSource(engine.Root);
         TestPackages.Write(src, "Art/broken.png", Encoding.ASCII.GetBytes("not a png"));
         using ECDsa key = TestPackages.NewKey();
@@ -202,7 +202,7 @@ public sealed class DamagedInputTests
         Assert.Contains("broken.png", ex.Message);
     }
 
-    private static InitOperation Init(TestEngine engine, out AssetPackage package)
+    private static InitOperation Init(EngineRig engine, out AssetPackage package)
     {
         PloxetsSystem.Initialize();
         package = PloxetsSystem.CreatePackage("DefaultPackage");
@@ -212,7 +212,7 @@ public sealed class DamagedInputTests
     }
 
     /// <summary>Changes the manifest and signs it again with a key that the player then trusts, as a hostile but valid signer would.</summary>
-    private static void ResignBody(TestEngine engine, string path, Action<PackageManifest> change)
+    private static void ResignBody(EngineRig engine, string path, Action<PackageManifest> change)
     {
         using ECDsa key = TestPackages.NewKey();
         PackageManifest m = PackageManifest.FromJson(ManifestFile.Verify(File.ReadAllBytes(path), new[] { Convert.FromBase64String(PloxetsSystem.ManifestPublicKey!) }));

@@ -11,7 +11,7 @@ public sealed class HandleTests
     [InlineData("")]
     public void Loads_OfANullOrEmptyLocation_GiveNoHandle(string? location)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
 
         Assert.Null(p.LoadAsync<BytesAsset>(location));
@@ -24,7 +24,7 @@ public sealed class HandleTests
     [Fact]
     public void Loads_BeforeInitialisation_GiveNoHandle()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         TestPackages.BuildBuiltIn(engine);
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
@@ -37,7 +37,7 @@ public sealed class HandleTests
     [Fact]
     public void UnknownLocation_GivesAHandleThatFinishesWithAnError_AndATaskThatDoesNotFault()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
 
         AssetHandle async = p.LoadAsync<BytesAsset>("nowhere")!;
@@ -59,7 +59,7 @@ public sealed class HandleTests
     [Fact]
     public void AsyncLoad_FinishesInTheFrameStep_NotInsideTheCall_AndRunsSubscribersOnce()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         int calls = 0;
 
@@ -83,7 +83,7 @@ public sealed class HandleTests
     [Fact]
     public void ALoadOfWhatAnotherHolderLoaded_IsFinishedAtOnce_AndSubscribersRunInsideTheSubscription()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         AssetHandle first = p.Load<Texture>("coin")!;
 
@@ -100,7 +100,7 @@ public sealed class HandleTests
     [Fact]
     public void ReferenceCounts_KeepTheAssetUntilTheLastHandleIsReleasedAndItIsUnloaded()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         AssetHandle a = p.Load<BytesAsset>("notes")!;
         AssetHandle b = p.Load<BytesAsset>("notes")!;
@@ -129,7 +129,7 @@ public sealed class HandleTests
     [Fact]
     public void ABundleStaysWhileAnyOfItsAssetsIsLoaded()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         AssetHandle dll = p.Load<BytesAsset>("HotGroup_Assembly-Quilso.dll")!;
         AssetHandle app = p.Load<Prefab>("HotGroup_GameApp")!;
@@ -146,7 +146,7 @@ public sealed class HandleTests
     [Fact]
     public void UnloadAllUnused_UnloadsOnlyWhatNothingReferences()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         AssetHandle kept = p.Load<Texture>("coin")!;
         AssetHandle dropped = p.Load<BytesAsset>("notes")!;
@@ -171,7 +171,7 @@ public sealed class HandleTests
     [Fact]
     public void Release_MakesTheHandleDoneAndInvalid_AndIsIdempotent()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         AssetHandle pending = p.LoadAsync<BytesAsset>("notes")!;
         var seen = new List<EngineObject?>();
@@ -210,7 +210,7 @@ public sealed class HandleTests
     public void APendingLoad_GivesEachRequestOnlyAnAssetOfItsOwnType_AndLeavesTheRightTypeWhole(
         string location, Type pendingType, Type laterType, bool laterSync, Type? pendingGets, Type? laterGets)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         AssetHandle pending = p.LoadAsync(location, pendingType)!;
         Assert.False(pending.IsDone);
@@ -258,7 +258,7 @@ public sealed class HandleTests
     [Fact]
     public void SyncLoad_ByRunTimeType_AndTypeMismatch()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
 
         AssetHandle any = p.Load("STZHONGS SDF", typeof(EngineObject))!;
@@ -273,7 +273,7 @@ public sealed class HandleTests
     [Fact]
     public void SyncLoad_FinishesAPendingAsyncLoadOfTheSameLocation()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         AssetHandle pending = p.LoadAsync<BytesAsset>("notes")!;
 
@@ -287,7 +287,7 @@ public sealed class HandleTests
     [Fact]
     public void Instantiate_CreatesThePrefabsEntityWithItsComponents_OrNullForOtherAssets()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Scenes.Load(new SceneAsset("Main", new()));
         AssetPackage p = TestPackages.Ready(engine);
 
@@ -304,7 +304,7 @@ public sealed class HandleTests
     [Fact]
     public void AssetInfo_GivesThePackagePathOfTheAsset()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
 
         Assert.Equal("Assets/AssetsPackage/Art/Icon/coin.png", p.Load<Texture>("coin")!.GetAssetInfo().AssetPath);
@@ -329,7 +329,7 @@ public sealed class HandleTests
     [MemberData(nameof(Kinds))]
     public void EachAssetKind_LoadsAsItsEngineType(string address, Type type)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
 
         AssetHandle h = p.LoadAsync(address, typeof(EngineObject))!;
@@ -342,7 +342,7 @@ public sealed class HandleTests
     [Fact]
     public void Handles_CanBeYieldedFromEngineIterators()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Scenes.Load(new SceneAsset("Main", new()));
         AssetPackage p = TestPackages.Ready(engine);
         var runner = new Entity("runner").AddComponent<Runner>();

@@ -9,7 +9,7 @@ public sealed class SceneTests
     [Fact]
     public void AloneReplacesTheLoadedScenes_BesideJoinsThem()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         Scenes.Load(new SceneAsset("Boot", new()));
 
@@ -30,7 +30,7 @@ public sealed class SceneTests
     [Fact]
     public void SuspendedLoad_CreatesTheSceneOnlyAfterActivation()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
 
         SceneHandle h = p.LoadScene("Level1", SceneLoadMode.Beside, LocalPhysicsMode.None, true, 0)!;
@@ -47,7 +47,7 @@ public sealed class SceneTests
     [Fact]
     public void Unload_IsAnOperationThatRemovesTheScene_AndFailsForAGoneScene()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         SceneHandle h = p.LoadScene("Level1", SceneLoadMode.Beside, LocalPhysicsMode.None, false, 100)!;
         engine.RunUntil(() => h.IsDone, 3);
@@ -67,7 +67,7 @@ public sealed class SceneTests
     [Fact]
     public void Unload_RightAfterTheLoadStarts_WaitsForTheLoadThenUnloads()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         SceneHandle h = p.LoadScene("Level2", SceneLoadMode.Beside, LocalPhysicsMode.None, false, 100)!;
 
@@ -84,7 +84,7 @@ public sealed class SceneTests
     [InlineData("coin", "not a scene")]
     public void SceneLoad_OfSomethingThatIsNoScene_FinishesWithAnError(string location, string expected)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         bool called = false;
 

@@ -10,7 +10,7 @@ public sealed class SystemTests
     [Fact]
     public void Lookups_ThrowBeforeTheSystemIsInitialised()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Assert.Throws<InvalidOperationException>(() => PloxetsSystem.FindPackage("DefaultPackage"));
         Assert.Throws<InvalidOperationException>(() => PloxetsSystem.GetPackageOrLog("DefaultPackage"));
         Assert.Throws<InvalidOperationException>(() => PloxetsSystem.CreatePackage("DefaultPackage"));
@@ -19,7 +19,7 @@ public sealed class SystemTests
     [Fact]
     public void Packages_QuietLookupLogsNothing_LoggingLookupWritesItsOwnLine_CreateRefusesDuplicates()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         PloxetsSystem.Initialize();
 
         Assert.Null(PloxetsSystem.FindPackage("DefaultPackage"));
@@ -39,14 +39,14 @@ public sealed class SystemTests
     [Fact]
     public void Initialize_TwiceInOneEngineRun_Throws_ButWorksAgainAfterARestart()
     {
-        using (var engine = TestEngine.Start())
+        using (var engine = EngineRig.Start())
         {
             PloxetsSystem.Initialize();
             Assert.Throws<InvalidOperationException>(PloxetsSystem.Initialize);
             PloxetsSystem.CreatePackage("DefaultPackage");
         }
 
-        using (var engine = TestEngine.Start())
+        using (var engine = EngineRig.Start())
         {
             Assert.False(PloxetsSystem.Initialized);
             PloxetsSystem.Initialize();
@@ -57,7 +57,7 @@ public sealed class SystemTests
     [Fact]
     public void Offline_InitialisationActivatesTheBuiltInManifest_SoLoadsWorkWithoutAnUpdate()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         TestPackages.BuildBuiltIn(engine, "7.1");
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
@@ -77,7 +77,7 @@ public sealed class SystemTests
     [Fact]
     public void Offline_VersionRequestAnswersTheActiveVersion_UpdateToItSucceeds_DownloaderHasNothing()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         TestPackages.BuildBuiltIn(engine, "3.0");
         AssetPackage p = TestPackages.OpenOffline(engine);
 
@@ -102,7 +102,7 @@ public sealed class SystemTests
     [Fact]
     public void UpdateManifest_ToAVersionThePackageLacks_FailsAndKeepsTheActiveManifest()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
 
         ManifestOperation m = p.UpdateManifest("9.9", 3);
@@ -117,7 +117,7 @@ public sealed class SystemTests
     [Fact]
     public void UpdateManifest_ToAnotherBuiltInVersion_ActivatesIt()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         using var key = TestPackages.NewKey();
         string src = TestPackages.WriteSource(engine.Root);
         string builtIn = TestPackages.BuiltInFolder(engine);
@@ -141,7 +141,7 @@ public sealed class SystemTests
     [Fact]
     public void Initialize_ThrowsWhileRunningAndAfterSuccess()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         TestPackages.BuildBuiltIn(engine);
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
@@ -157,7 +157,7 @@ public sealed class SystemTests
     [Fact]
     public void Initialize_MayRunAgainAfterAFailedOne()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
 
@@ -177,7 +177,7 @@ public sealed class SystemTests
     [Fact]
     public void Initialize_WithoutAConfiguredPublicKey_RefusesTheManifest()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         TestPackages.BuildBuiltIn(engine);
         PloxetsSystem.ManifestPublicKey = null;
         PloxetsSystem.Initialize();
@@ -197,7 +197,7 @@ public sealed class SystemTests
     [InlineData(AppPlatform.Web, PackageMode.EditorSimulate)]
     public void Initialize_RefusesModesThePlayerDoesNotAllow_ByThrowing(AppPlatform platform, PackageMode mode)
     {
-        using var engine = TestEngine.Start(o => o.Platform = platform);
+        using var engine = EngineRig.Start(o => o.Platform = platform);
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
         PlayModeParameters parameters = mode == PackageMode.Web
@@ -214,7 +214,7 @@ public sealed class SystemTests
     [InlineData(AppPlatform.Web)]
     public void SimulatedBuild_OutsideTheEditor_Throws(AppPlatform platform)
     {
-        using var engine = TestEngine.Start(o => o.Platform = platform);
+        using var engine = EngineRig.Start(o => o.Platform = platform);
         SimulatedPackages.Register();
         PloxetsSystem.SimulatedSourceFolders["DefaultPackage"] = TestPackages.WriteSource(engine.Root);
 
@@ -224,7 +224,7 @@ public sealed class SystemTests
     [Fact]
     public void EditorSimulate_BuildsTheSourceOnRequest_AndLoadsWithoutAConfiguredKey()
     {
-        using var engine = TestEngine.Start(o => o.Platform = AppPlatform.Editor);
+        using var engine = EngineRig.Start(o => o.Platform = AppPlatform.Editor);
         SimulatedPackages.Register();
         PloxetsSystem.SimulatedSourceFolders["DefaultPackage"] = TestPackages.WriteSource(engine.Root);
         PloxetsSystem.Initialize();
@@ -246,7 +246,7 @@ public sealed class SystemTests
     [Fact]
     public void SimulatedBuildKey_IsNotTrustedByTheBuiltInFileSystem()
     {
-        using var engine = TestEngine.Start(o => o.Platform = AppPlatform.Editor);
+        using var engine = EngineRig.Start(o => o.Platform = AppPlatform.Editor);
         SimulatedPackages.Register();
         PloxetsSystem.SimulatedSourceFolders["DefaultPackage"] = TestPackages.WriteSource(engine.Root);
         SimulatedBuildResult build = SimulatedBuild.Make("DefaultPackage");
@@ -266,7 +266,7 @@ public sealed class SystemTests
     [Fact]
     public void Host_InitialisesFromTheBuiltInFolderAlone()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         TestPackages.BuildBuiltIn(engine, "4");
         PloxetsSystem.Initialize();
         AssetPackage p = PloxetsSystem.CreatePackage("DefaultPackage");
@@ -282,7 +282,7 @@ public sealed class SystemTests
     [Fact]
     public void Operations_RespectTheTimeSlice_SoAZeroSliceRunsOneStepPerFrame()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AssetPackage p = TestPackages.Ready(engine);
         PloxetsSystem.TimeSliceMilliseconds = 0;
 

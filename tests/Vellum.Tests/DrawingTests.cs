@@ -5,9 +5,9 @@ namespace Vellum.Tests;
 
 public sealed class DrawingTests
 {
-    private static UiComponent Stage(TestEngine engine)
+    private static UiComponent Stage(EngineRig engine)
     {
-        Fixtures.WriteDialogPackage(engine.DataPath);
+        TestResources.WriteDialogPackage(engine.DataPath);
         UiLibrary.AddPackage("Ui/Dlg");
         UiComponent main = UiLibrary.CreateObject("Dlg", "Main").AsComponent!;
         UiRoot.Component.AddChild(main);
@@ -22,14 +22,14 @@ public sealed class DrawingTests
     [InlineData(double.NaN, 0)]
     public void ProgressBar_FillsItsShareOfTheTrack(double value, float fillWidth)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         UiComponent main = Stage(engine);
         main.GetChild("tip")!.Visible = false;
         main.GetChild("bar")!.AsProgressBar!.Value = value;
         Engine.RunFrame();
 
         // Track at (200, 350, 400 x 10); the rounded fill is drawn as caps and a middle from the same left edge.
-        var atBar = Fixtures.Recorder.LastFrame.Where(c => c.Rect.Y == 350 && c.Rect.Height == 10).ToList();
+        var atBar = TestResources.Recorder.LastFrame.Where(c => c.Rect.Y == 350 && c.Rect.Height == 10).ToList();
         Assert.Contains(atBar, c => c.Kind == "rect" && c.Rect == new RectF(200, 350, 400, 10));
         var fill = atBar.Where(c => c.Kind == "texture").ToList();
         if (fillWidth == 0)
@@ -45,7 +45,7 @@ public sealed class DrawingTests
     [Fact]
     public void MovingBar_ReusesItsCachedShapeTextures()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         UiComponent main = Stage(engine);
         UiProgressBar bar = main.GetChild("bar")!.AsProgressBar!;
         bar.Value = 1;
@@ -66,7 +66,7 @@ public sealed class DrawingTests
     [InlineData(TextAlign.Right, 645)]
     public void TextField_AlignsItsTextInItsRectangle(TextAlign align, float x)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         UiComponent main = Stage(engine);
         UiTextField status = main.GetChild("status")!.AsTextField!;
         status.Align = align;
@@ -74,7 +74,7 @@ public sealed class DrawingTests
         Engine.RunFrame();
 
         // The headless measure gives 0.55 em per Latin letter: 5 x 11 = 55 units wide.
-        DrawCommand t = Assert.Single(Fixtures.Texts("abcde"));
+        DrawCommand t = Assert.Single(TestResources.Texts("abcde"));
         Assert.Equal(MathF.Round(x), t.Rect.X);
         Assert.Equal(310, t.Rect.Y);
     }
@@ -82,28 +82,28 @@ public sealed class DrawingTests
     [Fact]
     public void TextWithoutFontName_DrawsInTheDefaultFontName_WhichFallsBackToTheEngineFont()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         UiComponent main = Stage(engine);
         Engine.RunFrame();
-        Assert.Same(Fonts.Default, Assert.Single(Fixtures.Texts("ready")).Font);
+        Assert.Same(Fonts.Default, Assert.Single(TestResources.Texts("ready")).Font);
 
         var other = new FontAsset("Other", Fonts.Default.Data, ".otf");
         FontRegistry.Register(new UiFont("Other", other));
         UiConfig.DefaultFont = "Other";
         Engine.RunFrame();
-        Assert.Same(other, Assert.Single(Fixtures.Texts("ready")).Font);
+        Assert.Same(other, Assert.Single(TestResources.Texts("ready")).Font);
     }
 
     [Fact]
     public void WrappedText_BreaksChineseBetweenCharactersAndLatinAtSpaces()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var field = new UiTextField { Wrap = true, FontSize = 20, Text = "一二三四五六七八 alpha beta gamma" };
         field.SetSize(120, 200);
         UiRoot.Component.AddChild(field);
         Engine.RunFrame();
 
-        string[] lines = Fixtures.Recorder.LastFrameTexts.ToArray();
+        string[] lines = TestResources.Recorder.LastFrameTexts.ToArray();
         Assert.Equal(new[] { "一二三四五六", "七八 alpha", "beta gamma" }, lines);
     }
 
@@ -112,16 +112,16 @@ public sealed class DrawingTests
     [InlineData(false, 0)]
     public void LinksInRichText_AreUnderlinedByTheDefault(bool underline, int underlines)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         UiConfig.UnderlineLinks = underline;
         var field = new UiTextField { RichText = true, FontSize = 20, Text = "see <a href=\"x\">here</a> now" };
         field.SetSize(400, 40);
         UiRoot.Component.AddChild(field);
         Engine.RunFrame();
 
-        Assert.Equal(new[] { "see ", "here", " now" }, Fixtures.Recorder.LastFrameTexts);
-        DrawCommand link = Fixtures.Texts("here").Single();
+        Assert.Equal(new[] { "see ", "here", " now" }, TestResources.Recorder.LastFrameTexts);
+        DrawCommand link = TestResources.Texts("here").Single();
         Assert.Equal(field.LinkColor, link.Color);
-        Assert.Equal(underlines, Fixtures.Recorder.LastFrame.Count(c => c.Kind == "rect" && c.Rect.X == link.Rect.X && c.Rect.Y > link.Rect.Y));
+        Assert.Equal(underlines, TestResources.Recorder.LastFrame.Count(c => c.Kind == "rect" && c.Rect.X == link.Rect.X && c.Rect.Y > link.Rect.Y));
     }
 }

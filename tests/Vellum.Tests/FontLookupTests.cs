@@ -21,7 +21,7 @@ public sealed class FontLookupTests
     [InlineData("nowhere", true, true)]
     public void Lookup_TakesTheFirstSourceThatHoldsTheName_AndRegistersIt(string holder, bool stepAsked, bool systemAsked)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         int first = Array.IndexOf(Holders, holder);
         bool Holds(string source) => first >= 0 && Array.IndexOf(Holders, source) >= first;
         if (Holds("registry"))
@@ -31,12 +31,12 @@ public sealed class FontLookupTests
 
         if (Holds("resource"))
         {
-            Fixtures.WriteResource(engine.DataPath, "Face.otf", Marked(1));
+            TestResources.WriteResource(engine.DataPath, "Face.otf", Marked(1));
         }
 
         if (Holds("fontsFolder"))
         {
-            Fixtures.WriteResource(engine.DataPath, "Fonts/Face.otf", Marked(2));
+            TestResources.WriteResource(engine.DataPath, "Fonts/Face.otf", Marked(2));
         }
 
         var stepNames = new List<string>();
@@ -65,7 +65,7 @@ public sealed class FontLookupTests
     [Fact]
     public void NameWithCommas_AsksTheSystemForEachTrimmedName_AtSize16()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         IReadOnlyList<string>? asked = null;
         int askedSize = 0;
         FontLookup.SystemFontStep = (names, size) =>
@@ -85,7 +85,7 @@ public sealed class FontLookupTests
     [Fact]
     public void Fallback_IsTheDefaultFontsEntryForOtherNames_AndTheEngineFontForTheDefaultName()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         FontLookup.SystemFontStep = (_, _) => null;
         UiConfig.DefaultFont = "Main";
 
@@ -102,9 +102,9 @@ public sealed class FontLookupTests
     [Fact]
     public void TextMeshFontAsset_WarnsOnce_AndFallsBack()
     {
-        using var engine = TestEngine.Start();
-        Fixtures.WriteResource(engine.DataPath, "Mesh.tmfont", new byte[] { 1, 2, 3 });
-        Fixtures.WriteResource(engine.DataPath, "Plain.txt", "not a font");
+        using var engine = EngineRig.Start();
+        TestResources.WriteResource(engine.DataPath, "Mesh.tmfont", new byte[] { 1, 2, 3 });
+        TestResources.WriteResource(engine.DataPath, "Plain.txt", "not a font");
 
         UiFont mesh = FontLookup.Find("Mesh");
         UiFont plain = FontLookup.Find("Plain");
@@ -118,8 +118,8 @@ public sealed class FontLookupTests
     [Fact]
     public void PackageItemAddress_GivesThePackagesFont()
     {
-        using var engine = TestEngine.Start();
-        Fixtures.WriteDialogPackage(engine.DataPath);
+        using var engine = EngineRig.Start();
+        TestResources.WriteDialogPackage(engine.DataPath);
         UiLibrary.AddPackage("Ui/Dlg");
         var stepNames = new List<string>();
         FontLookup.AssetPackageStep = n =>

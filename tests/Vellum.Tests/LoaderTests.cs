@@ -22,8 +22,8 @@ public sealed class LoaderTests
     [Fact]
     public void PackageItemAddress_IsShownWithoutTheExternalHook()
     {
-        using var engine = TestEngine.Start();
-        Fixtures.WriteDialogPackage(engine.DataPath);
+        using var engine = EngineRig.Start();
+        TestResources.WriteDialogPackage(engine.DataPath);
         UiLibrary.AddPackage("Ui/Dlg");
         var loader = new ScriptedLoader { Url = "ui://Dlg/icon" };
 
@@ -39,17 +39,17 @@ public sealed class LoaderTests
     [Fact]
     public void ExternalAddress_GoesThroughTheHook_WhichReportsSuccessOrFailure()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var loader = new ScriptedLoader { Url = "pics/a" };
         Assert.Equal(new[] { "pics/a" }, loader.Requests);
         Assert.Null(loader.Texture);
 
-        var tex = Texture.FromPng("a", Fixtures.Png(3, 3, Color.White));
+        var tex = Texture.FromPng("a", TestResources.Png(3, 3, Color.White));
         loader.Succeed(tex);
         Assert.Same(tex, loader.Texture!.Native);
         UiRoot.Component.AddChild(loader);
         Engine.RunFrame();
-        Assert.Contains(Fixtures.Recorder.LastFrame, c => c.Kind == "texture" && ReferenceEquals(c.Texture, tex));
+        Assert.Contains(TestResources.Recorder.LastFrame, c => c.Kind == "texture" && ReferenceEquals(c.Texture, tex));
 
         UiTexture shown = loader.Texture!;
         loader.Url = "pics/b";
@@ -62,8 +62,8 @@ public sealed class LoaderTests
     [Fact]
     public void DefaultExternalHook_ReadsBuiltInTextures_AndFailsForMissingOnes()
     {
-        using var engine = TestEngine.Start();
-        Fixtures.WriteResource(engine.DataPath, "pics/a.png", Fixtures.Png(5, 2, Color.White));
+        using var engine = EngineRig.Start();
+        TestResources.WriteResource(engine.DataPath, "pics/a.png", TestResources.Png(5, 2, Color.White));
 
         var loader = new UiLoader { Url = "pics/a" };
         Assert.Equal((5, 2), (loader.Texture!.Width, loader.Texture.Height));
@@ -74,8 +74,8 @@ public sealed class LoaderTests
     [Fact]
     public void RegisteredLoaderClass_IsWhatPackagesCreate()
     {
-        using var engine = TestEngine.Start();
-        Fixtures.WriteDialogPackage(engine.DataPath);
+        using var engine = EngineRig.Start();
+        TestResources.WriteDialogPackage(engine.DataPath);
         UiLibrary.AddPackage("Ui/Dlg");
         UiConfig.LoaderType = typeof(ScriptedLoader);
 

@@ -8,8 +8,8 @@ public sealed class PackageTests
     [Fact]
     public void BuiltInPackage_CreatesComponentsByPackageAndComponentName_WithNamedChildrenOfTheirKinds()
     {
-        using var engine = TestEngine.Start();
-        Fixtures.WriteDialogPackage(engine.DataPath);
+        using var engine = EngineRig.Start();
+        TestResources.WriteDialogPackage(engine.DataPath);
 
         UiLibrary p = UiLibrary.AddPackage("Ui/Dlg");
         UiComponent main = UiLibrary.CreateObject("Dlg", "Main").AsComponent!;
@@ -30,8 +30,8 @@ public sealed class PackageTests
     [Fact]
     public void MissingPackageOrComponent_FailsWithAnError()
     {
-        using var engine = TestEngine.Start();
-        Fixtures.WriteDialogPackage(engine.DataPath);
+        using var engine = EngineRig.Start();
+        TestResources.WriteDialogPackage(engine.DataPath);
 
         Assert.Throws<InvalidOperationException>(() => UiLibrary.AddPackage("Ui/Nothing"));
         Assert.Throws<InvalidOperationException>(() => UiLibrary.CreateObject("Dlg", "Main"));
@@ -42,16 +42,16 @@ public sealed class PackageTests
     [Fact]
     public void ResourceLoader_IsAskedForDescriptionAndItemsByResourcePathUnderscoreFileName()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var asked = new List<(string Name, string Ext, Type Type)>();
-        var icon = Texture.FromPng("icon", Fixtures.Png(2, 2, Color.White));
+        var icon = Texture.FromPng("icon", TestResources.Png(2, 2, Color.White));
         EngineObject? Loader(string name, string ext, Type type, ref DestroyMethod method)
         {
             asked.Add((name, ext, type));
             method = DestroyMethod.None;
             return name switch
             {
-                "Shop_desc" => new BytesAsset(name, System.Text.Encoding.UTF8.GetBytes(Fixtures.DialogPackage("Shop"))),
+                "Shop_desc" => new BytesAsset(name, System.Text.Encoding.UTF8.GetBytes(TestResources.DialogPackage("Shop"))),
                 "Shop_icon" => icon,
                 _ => null,
             };
@@ -71,8 +71,8 @@ public sealed class PackageTests
     [InlineData(DestroyMethod.None, false)]
     public void RemovingAPackage_LetsGoOfLoadedFilesByTheirDestroyMethod(DestroyMethod method, bool destroyed)
     {
-        using var engine = TestEngine.Start();
-        var desc = new BytesAsset("P_desc", System.Text.Encoding.UTF8.GetBytes(Fixtures.DialogPackage("P")));
+        using var engine = EngineRig.Start();
+        var desc = new BytesAsset("P_desc", System.Text.Encoding.UTF8.GetBytes(TestResources.DialogPackage("P")));
         EngineObject? Loader(string name, string ext, Type type, ref DestroyMethod m)
         {
             m = method;
@@ -90,9 +90,9 @@ public sealed class PackageTests
     [Fact]
     public void EngineStop_ResetsPackagesFontsAndSettings()
     {
-        using (var engine = TestEngine.Start())
+        using (var engine = EngineRig.Start())
         {
-            Fixtures.WriteDialogPackage(engine.DataPath);
+            TestResources.WriteDialogPackage(engine.DataPath);
             UiLibrary.AddPackage("Ui/Dlg");
             UiConfig.DefaultFont = "X";
             UiConfig.UnderlineLinks = false;
@@ -101,7 +101,7 @@ public sealed class PackageTests
             _ = UiRoot.Component;
         }
 
-        using var again = TestEngine.Start();
+        using var again = EngineRig.Start();
         Assert.Null(UiLibrary.GetByName("Dlg"));
         Assert.Equal("", UiConfig.DefaultFont);
         Assert.True(UiConfig.UnderlineLinks);

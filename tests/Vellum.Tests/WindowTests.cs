@@ -16,9 +16,9 @@ public sealed class WindowTests
         protected override void OnHide() => Calls.Add("hide");
     }
 
-    private static HookWindow OpenDialog(TestEngine engine)
+    private static HookWindow OpenDialog(EngineRig engine)
     {
-        Fixtures.WriteDialogPackage(engine.DataPath);
+        TestResources.WriteDialogPackage(engine.DataPath);
         UiLibrary.AddPackage("Ui/Dlg");
         var w = new HookWindow { ContentPane = UiLibrary.CreateObject("Dlg", "Main").AsComponent };
         w.Show();
@@ -28,7 +28,7 @@ public sealed class WindowTests
     [Fact]
     public void FirstShow_RunsInitThenShownBeforeReturning_LaterShowsRunShownOnly()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         HookWindow w = OpenDialog(engine);
         Assert.Equal(new[] { "init", "shown:True" }, w.Calls);
 
@@ -42,7 +42,7 @@ public sealed class WindowTests
     [Fact]
     public void WindowSizedToRootAndCentred_StretchesItsPaneAndMovesFollowingChildren()
     {
-        using var engine = TestEngine.Start(o => (o.Width, o.Height) = (1000, 500));
+        using var engine = EngineRig.Start(o => (o.Width, o.Height) = (1000, 500));
         HookWindow w = OpenDialog(engine);
         w.SetSize(UiRoot.Width, UiRoot.Height);
         w.Center();
@@ -58,7 +58,7 @@ public sealed class WindowTests
     [Fact]
     public void CenteringAnObject_PlacesItInTheMiddleOfItsParent()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var parent = new UiComponent();
         parent.SetSize(300, 200);
         var child = new UiGroup();
@@ -71,7 +71,7 @@ public sealed class WindowTests
     [Fact]
     public void HiddenGroup_HidesItsMembersFromDrawingAndFromClicks()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         HookWindow w = OpenDialog(engine);
         UiComponent pane = w.ContentPane!;
         var ok = pane.GetChild("ok")!.AsButton!;
@@ -80,7 +80,7 @@ public sealed class WindowTests
 
         pane.GetChild("tip")!.Visible = false;
         Engine.RunFrame();
-        Assert.Empty(Fixtures.Texts("确认"));
+        Assert.Empty(TestResources.Texts("确认"));
         Assert.False(ok.IsShown);
         Input.SimulateClick(ok.ScreenCenter.X, ok.ScreenCenter.Y);
         Engine.RunFrames(2);
@@ -88,7 +88,7 @@ public sealed class WindowTests
 
         pane.GetChild("tip")!.Visible = true;
         Engine.RunFrame();
-        Assert.Single(Fixtures.Texts("确认"));
+        Assert.Single(TestResources.Texts("确认"));
         Input.SimulateClick(ok.ScreenCenter.X, ok.ScreenCenter.Y);
         Engine.RunFrames(2);
         Assert.Equal(1, clicks);
@@ -97,7 +97,7 @@ public sealed class WindowTests
     [Fact]
     public void Backdrop_TakesClicksMeantForWhatLiesUnderIt()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         HookWindow w = OpenDialog(engine);
         UiComponent pane = w.ContentPane!;
         var under = pane.GetChild("under")!.AsButton!;
@@ -117,7 +117,7 @@ public sealed class WindowTests
     [Fact]
     public void SetHandler_ReplacesEveryEarlierHandler()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         HookWindow w = OpenDialog(engine);
         var ok = w.ContentPane!.GetChild("ok")!.AsButton!;
         var log = new List<string>();
@@ -133,7 +133,7 @@ public sealed class WindowTests
     [Fact]
     public void ButtonHiddenBetweenPressAndRelease_DoesNotClick()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         HookWindow w = OpenDialog(engine);
         UiComponent pane = w.ContentPane!;
         var ok = pane.GetChild("ok")!.AsButton!;
@@ -156,7 +156,7 @@ public sealed class WindowTests
     [InlineData(2774, 1280, 1387, 640, 2.0)]
     public void MatchWidthOrHeight_FitsTheDesignAndGivesTheRestToTheOtherSide(int screenW, int screenH, float rootW, float rootH, double scale)
     {
-        using var engine = TestEngine.Start(o => (o.Width, o.Height) = (screenW, screenH));
+        using var engine = EngineRig.Start(o => (o.Width, o.Height) = (screenW, screenH));
         UiRoot.SetDesignResolution(1387, 640);
         Assert.Equal(scale, UiRoot.ContentScale, 4);
         Assert.Equal((rootW, rootH), (UiRoot.Width, UiRoot.Height));
@@ -165,7 +165,7 @@ public sealed class WindowTests
     [Fact]
     public void ScaledRoot_DrawsAndHitTestsInScreenPixels()
     {
-        using var engine = TestEngine.Start(o => (o.Width, o.Height) = (1600, 800));
+        using var engine = EngineRig.Start(o => (o.Width, o.Height) = (1600, 800));
         UiRoot.SetDesignResolution(800, 400);
         HookWindow w = OpenDialog(engine);
         var ok = w.ContentPane!.GetChild("ok")!.AsButton!;
@@ -176,7 +176,7 @@ public sealed class WindowTests
         Engine.RunFrames(2);
 
         Assert.Equal(1, clicks);
-        DrawCommand title = Assert.Single(Fixtures.Texts("确认"));
+        DrawCommand title = Assert.Single(TestResources.Texts("确认"));
         Assert.Equal(40, title.Size);
         Assert.InRange(title.Rect.X, 840, 1160);
         Assert.InRange(title.Rect.Y, 500, 600);

@@ -7,16 +7,6 @@ using TestSupport;
 
 namespace EndToEnd.Support;
 
-/// <summary>One line of the player's standard output, with the moment it arrived (from the start of the run).</summary>
-public readonly record struct LogLine(TimeSpan At, string Text)
-{
-    /// <summary>The message without its "[Level] " prefix.</summary>
-    public string Message => Text.StartsWith('[') && Text.IndexOf("] ", StringComparison.Ordinal) is int end and > 0 ? Text[(end + 2)..] : Text;
-
-    /// <inheritdoc />
-    public override string ToString() => Text;
-}
-
 /// <summary>
 /// The player as a child process: "dotnet Player.dll --settings FILE [--headless]", with the UI probe loaded as a
 /// start-up hook. Standard output is read line by line as it comes; a run is bounded by its frame limit (the player
@@ -309,104 +299,5 @@ public sealed class PlayerRun : IDisposable
         {
             done.TrySetResult(line);
         }
-    }
-}
-
-/// <summary>The folder of one test's player run: its settings file and its persistent data folder.</summary>
-public sealed class RunFolder
-{
-    /// <summary>A fresh folder below the packages' runs folder, named after the test.</summary>
-    public RunFolder(GamePackages packages, string name)
-    {
-        Path = System.IO.Path.Combine(packages.RunsFolder, name + "-" + Guid.NewGuid().ToString("N")[..6]);
-        Directory.CreateDirectory(Persistent);
-    }
-
-    /// <summary>The folder.</summary>
-    public string Path { get; }
-
-    /// <summary>The player's persistent data folder.</summary>
-    public string Persistent => System.IO.Path.Combine(Path, "persist");
-
-    /// <summary>The asset cache of the package in the persistent folder.</summary>
-    public string Cache => System.IO.Path.Combine(Persistent, "plox", GamePackages.Package);
-}
-
-/// <summary>The settings file of one run, written as the player reads it.</summary>
-public sealed record PlayerSettingsFile
-{
-    /// <summary>The data folder (boot scene, resources, built-in package).</summary>
-    public required string DataPath { get; init; }
-
-    /// <summary>Base64 public key of the manifests.</summary>
-    public required string ManifestPublicKey { get; init; }
-
-    /// <summary>The configuration server's address, answered by the device stand-in for "postWeb" (null: the key is absent).</summary>
-    public string? PostWeb { get; init; }
-
-    /// <summary>What the device reports: NotReachable, ViaCarrierData, ViaLocalArea.</summary>
-    public string Reachability { get; init; } = "ViaCarrierData";
-
-    /// <summary>The build switch debug mode.</summary>
-    public bool DebugMode { get; init; }
-
-    /// <summary>
-    /// The player stops after this many frames. Headless, the player runs its frames unpaced (some 50 000 to 150 000
-    /// a second), so the default is a backstop of about a minute; the run's time-out is the tighter bound.
-    /// </summary>
-    public long FrameLimit { get; init; } = 10_000_000;
-
-    /// <summary>Deployment addresses (keys of the settings' "addresses" section).</summary>
-    public Dictionary<string, string> Addresses { get; init; } = new();
-
-    /// <summary>Buttons to click by caption, each once, as soon as shown from <see cref="ClickFrame"/> on.</summary>
-    public IReadOnlyList<string> ClickButtons { get; init; } = Array.Empty<string>();
-
-    /// <summary>The first frame at which the buttons may be clicked.</summary>
-    public long ClickFrame { get; init; }
-
-    /// <summary>Further environment variables of the player's process (not part of the file).</summary>
-    public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
-
-    /// <summary>Writes the file into the run's folder and returns its path.</summary>
-    public string WriteTo(RunFolder folder)
-    {
-        var configs = new JsonObject();
-        if (PostWeb is not null)
-        {
-            configs["channel_myConfig.xml"] = new JsonObject { ["postWeb"] = PostWeb };
-        }
-
-        var addresses = new JsonObject();
-        foreach ((string key, string value) in Addresses)
-        {
-            addresses[key] = value;
-        }
-
-        var clicks = new JsonArray();
-        foreach (string caption in ClickButtons)
-        {
-            clicks.Add(new JsonObject { ["frame"] = ClickFrame, ["button"] = caption });
-        }
-
-        var settings = new JsonObject
-        {
-            ["frameLimit"] = FrameLimit,
-            ["window"] = new JsonObject { ["width"] = 1387, ["height"] = 640, ["title"] = "Quilso" },
-            ["dataPath"] = DataPath,
-            ["persistentDataPath"] = folder.Persistent,
-            ["platform"] = "Android",
-            ["reachability"] = Reachability,
-            ["version"] = "1.0.0",
-            ["debugMode"] = DebugMode,
-            ["logFile"] = "player.log",
-            ["manifestPublicKey"] = ManifestPublicKey,
-            ["addresses"] = addresses,
-            ["device"] = new JsonObject { ["configs"] = configs },
-            ["autoClick"] = clicks,
-        };
-        string path = System.IO.Path.Combine(folder.Path, "player.settings.json");
-        File.WriteAllText(path, settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        return path;
     }
 }

@@ -6,11 +6,11 @@ namespace Launcher.Tests.Foundation;
 
 public class DebugManagerTests
 {
-    private static DrawCommand? Text(TestEngine engine, string text) =>
+    private static DrawCommand? Text(EngineRig engine, string text) =>
         engine.Recorder.LastFrame.FirstOrDefault(c => c.Kind == "text" && c.Text == text);
 
     // Presses in one frame, releases in the next: the button reports its click in the second.
-    private static void Press(TestEngine engine, string button)
+    private static void Press(EngineRig engine, string button)
     {
         DrawCommand command = Text(engine, button) ?? throw new Xunit.Sdk.XunitException($"no \"{button}\" drawn");
         Input.SimulateClick(command.Rect.X + command.Rect.Width / 2, command.Rect.Y + command.Rect.Height / 2);
@@ -20,7 +20,7 @@ public class DebugManagerTests
     [Fact]
     public void Log_WithAFullList_DropsTheOldest_AndPutsTheNewTextFirst()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         for (int i = 0; i < 100; i++)
         {
             DebugManager.Log("t" + i);
@@ -37,7 +37,7 @@ public class DebugManagerTests
     [Fact]
     public void Log_AfterGameCodeFilledTheListPast500_LeavesOnlyTheNewText()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         DebugManager.errorInfoList.AddRange(Enumerable.Range(0, 502).Select(i => "g" + i));
 
         DebugManager.Log("x");
@@ -48,7 +48,7 @@ public class DebugManagerTests
     [Fact]
     public void Log_WithExactly500_OnlyDropsTheOldest()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         DebugManager.errorInfoList.AddRange(Enumerable.Range(0, 500).Select(i => "g" + i));
 
         DebugManager.Log("x");
@@ -61,7 +61,7 @@ public class DebugManagerTests
     [Fact]
     public void EngineLog_ReachesTheList_OnlyWithErrorsAndExceptions_AndOnlyWhileAComponentExists()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Log.Error("before any console");
         Assert.Empty(DebugManager.errorInfoList);
 
@@ -81,7 +81,7 @@ public class DebugManagerTests
     [Fact]
     public void Switch_OpensWithANewCount_ClosesWithoutTouchingTheList()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         DebugManager.Log("old");
 
         DebugManager.Switch();
@@ -103,7 +103,7 @@ public class DebugManagerTests
     [Fact]
     public void ShowError_OpensAndClosesTheWindow_WithoutTouchingTheCountOrTheList()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         new Entity("boot").AddComponent<DebugManager>();
         DebugManager.Log("first text");
         DebugManager.Log("second text");
@@ -129,7 +129,7 @@ public class DebugManagerTests
     [Fact]
     public void ShowError_Click_LeavesClearUndrawnInThatFrame()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         new Entity("boot").AddComponent<DebugManager>();
         Engine.RunFrame();
         Assert.NotNull(Text(engine, "Clear"));
@@ -147,7 +147,7 @@ public class DebugManagerTests
     [InlineData(true)]
     public void Clear_EmptiesTheList_WhetherTheWindowIsOpenOrNot(bool open)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         new Entity("boot").AddComponent<DebugManager>();
         DebugManager.DebugInfo = open;
         DebugManager.Log("a");
@@ -163,7 +163,7 @@ public class DebugManagerTests
     [Fact]
     public void Buttons_StandBelowAHundredPixelSpace_AtTheLeft()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         new Entity("boot").AddComponent<DebugManager>();
         Engine.RunFrame();
 
@@ -187,7 +187,7 @@ public class DebugManagerTests
     [Fact]
     public void Buttons_StandAtTheTopLeft_WhateverAnotherComponentLaidOutBeforeThem()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         new Entity("game").AddComponent<LayoutNeighbour>();
         new Entity("boot").AddComponent<DebugManager>();
         Engine.RunFrame();
@@ -200,7 +200,7 @@ public class DebugManagerTests
     [Fact]
     public void Window_ScrollViewShowsAnEightyPixelVerticalBar_AndTheSkinIsRestoredAfterwards()
     {
-        using var engine = TestEngine.Start(o => o.Width = 1400);
+        using var engine = EngineRig.Start(o => o.Width = 1400);
         DebugManager console = new Entity("boot").AddComponent<DebugManager>();
         console.errorInfoWindowRect = new RectF(80, 20, 1200, 700);
         DebugManager.DebugInfo = true;
@@ -220,7 +220,7 @@ public class DebugManagerTests
     [Fact]
     public void Window_ScrollsThroughAListLongerThanTheView()
     {
-        using var engine = TestEngine.Start(o => o.Width = 1400);
+        using var engine = EngineRig.Start(o => o.Width = 1400);
         DebugManager console = new Entity("boot").AddComponent<DebugManager>();
         console.errorInfoWindowRect = new RectF(80, 20, 1200, 700);
         DebugManager.DebugInfo = true;

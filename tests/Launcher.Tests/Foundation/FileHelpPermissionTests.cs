@@ -6,7 +6,7 @@ namespace Launcher.Tests.Foundation;
 [UnsupportedOSPlatform("windows")]
 public sealed class FileHelpPermissionTests : IDisposable
 {
-    private readonly FileTestFolder _dir = new();
+    private readonly FolderRig _dir = new();
 
     public void Dispose() => _dir.Dispose();
 

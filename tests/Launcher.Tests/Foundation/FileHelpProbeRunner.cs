@@ -65,27 +65,3 @@ public static class FileHelpProbeRunner
     [DllImport("libc", SetLastError = true)]
     private static extern int chown(string path, int owner, int group);
 }
-
-/// <summary>A fact that needs root: it sets up a file that belongs to another user than the one the probe runs as.</summary>
-public sealed class RootOnlyFactAttribute : FactAttribute
-{
-    public RootOnlyFactAttribute()
-    {
-        if (!FileHelpProbeRunner.RunningAsRoot)
-        {
-            Skip = "needs root to make a file that belongs to another user than the probe's";
-        }
-    }
-}
-
-/// <summary>A theory that needs root: it sets up files owned by another user than the one the probe runs as.</summary>
-public sealed class RootOnlyTheoryAttribute : TheoryAttribute
-{
-    public RootOnlyTheoryAttribute()
-    {
-        if (!FileHelpProbeRunner.RunningAsRoot)
-        {
-            Skip = "needs root to make a file that belongs to another user than the probe's";
-        }
-    }
-}

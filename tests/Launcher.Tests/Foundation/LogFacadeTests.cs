@@ -53,7 +53,7 @@ public class LogFacadeTests
     [MemberData(nameof(Routes))]
     public void EachOperation_WritesWhereTheModeAndPlatformSay(bool debug, AppPlatform platform, Op op, LogType? engineLevel, bool toConsole)
     {
-        using var engine = TestEngine.Start(o => o.Platform = platform);
+        using var engine = EngineRig.Start(o => o.Platform = platform);
         AOTConst.debugMode = debug;
 
         Write(op, "message-1");
@@ -66,7 +66,7 @@ public class LogFacadeTests
     [Fact]
     public void ConsoleOnADevice_HoldsTheNewestFirst_AndTheEngineLogGetsNothing()
     {
-        using var engine = TestEngine.Start(o => o.Platform = AppPlatform.Android);
+        using var engine = EngineRig.Start(o => o.Platform = AppPlatform.Android);
         AOTConst.debugMode = true;
 
         D.Log("a");
@@ -79,7 +79,7 @@ public class LogFacadeTests
     [Fact]
     public void MessageThatIsNotText_IsWrittenInItsTextForm()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AOTConst.debugMode = true;
 
         D.Log(42);
@@ -99,7 +99,7 @@ public class LogFacadeTests
     [InlineData(true, Op.Error, true)]
     public void NullMessage_IsRejectedAsANullReference_OnlyWhereTheMessageIsLookedAt(bool debug, Op op, bool rejected)
     {
-        using var engine = TestEngine.Start(o => o.Platform = AppPlatform.Android);
+        using var engine = EngineRig.Start(o => o.Platform = AppPlatform.Android);
         AOTConst.debugMode = debug;
         int before = engine.Captured.Entries.Count;
 
@@ -121,7 +121,7 @@ public class LogFacadeTests
     [Fact]
     public void ErrorOnADevice_WithAConsoleComponent_AddsTheBareMessageThenTheOneWithItsStackTrace()
     {
-        using var engine = TestEngine.Start(o => o.Platform = AppPlatform.Android);
+        using var engine = EngineRig.Start(o => o.Platform = AppPlatform.Android);
         AOTConst.debugMode = true;
         new Entity("boot").AddComponent<DebugManager>();
 

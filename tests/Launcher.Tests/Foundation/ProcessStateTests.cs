@@ -29,7 +29,7 @@ public sealed class ProcessStateTests
         Assert.Contains(fields, f => f.DeclaringType == typeof(AOTConst) && f.Name == nameof(AOTConst.debugMode));
 
         // A first engine puts anything earlier tests left behind back to the defaults.
-        using (TestEngine.Start())
+        using (EngineRig.Start())
         {
             foreach (FieldInfo f in fields)
             {
@@ -40,7 +40,7 @@ public sealed class ProcessStateTests
         var defaults = new List<(FieldInfo Field, object? Value, object? Snapshot)>();
         try
         {
-            using (TestEngine.Start())
+            using (EngineRig.Start())
             {
                 foreach (FieldInfo f in fields)
                 {

@@ -43,7 +43,7 @@ public class SettingsTests
         _ => AOTConst.configVersion,
     };
 
-    private static string[] LoggedLines(TestEngine engine) =>
+    private static string[] LoggedLines(EngineRig engine) =>
         engine.MessagesAt(LogType.Error).Where(m => m.StartsWith("get ", StringComparison.Ordinal)).ToArray();
 
     // test build, debug mode, member -> value, the activity method called (empty: none), the log line (empty: none)
@@ -75,7 +75,7 @@ public class SettingsTests
     [MemberData(nameof(WhoAnswers))]
     public void EachMember_IsAnsweredByTheSwitchesOrTheActivity(bool testApk, bool debug, Member member, string value, string activityCall, string logLine)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         InstallActivity();
         AOTConst.testApk = testApk;
         AOTConst.debugMode = debug;
@@ -94,7 +94,7 @@ public class SettingsTests
     [InlineData(-1, "https://localhost", "latest")]
     public void DebugServers_AreChosenByTheIsLocalServerPreference(int? isLocalServer, string postWeb, string configVersion)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AOTConst.debugMode = true;
         if (isLocalServer is not null)
         {
@@ -108,7 +108,7 @@ public class SettingsTests
     [Fact]
     public void DeploymentAddresses_SetAtRunTime_AreWhatTheMembersAnswer()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AOTConst.debugMode = true;
         Deployment.DebugServerAddress0 = "http://127.0.0.1:5005";
         Deployment.DebugChannelConfigValue = "http://config.test";
@@ -123,7 +123,7 @@ public class SettingsTests
     [Fact]
     public void TestServerAddress_EndsInASlash_SoTheCheckAddressHasTwo()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         AOTConst.testApk = true;
         Assert.Equal("http://127.0.0.1:8000//check_version", AOTConst.postWeb + "/check_version");
     }
@@ -149,7 +149,7 @@ public class SettingsTests
     [Fact]
     public void WithoutAnActivity_EachCallLogsGetJoNull_AndFailsWithANullReference()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
 
         Assert.Throws<NullReferenceException>(() => SDKUtils.GetPfid());
         Assert.Equal(new[] { "GetJo:null" }, engine.MessagesAt(LogType.Info).Where(m => m == "GetJo:null"));
@@ -160,7 +160,7 @@ public class SettingsTests
     [Fact]
     public void ActivityOnceObtained_IsKept_EvenWhenTheClassLookupWouldNowFail()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         InstallActivity();
         Assert.Equal("pf-activity", SDKUtils.GetPfid());
 
@@ -172,7 +172,7 @@ public class SettingsTests
     [Fact]
     public void ActivityAnswerOfNull_IsReturnedUnchanged()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var activity = new JavaStandIn("Activity").Method("GetChid", _ => null);
         JavaBridge.Register(JavaBridge.PlayerClassName, new JavaStandIn(JavaBridge.PlayerClassName).Field(JavaBridge.ActivityField, activity));
         Assert.Null(SDKUtils.GetChid());
@@ -181,7 +181,7 @@ public class SettingsTests
     [Fact]
     public void ErrorRaisedByTheJavaSide_TravelsToTheCaller()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         JavaBridge.Register(JavaBridge.PlayerClassName, new JavaStandIn(JavaBridge.PlayerClassName).Field(JavaBridge.ActivityField, new JavaStandIn("Activity")));
         Assert.Throws<JavaException>(() => SDKUtils.GetPfid());
     }
@@ -193,7 +193,7 @@ public class SettingsTests
     [InlineData(null, "1.0")]
     public void GameVersion_IsTheBuiltInTextUnchanged_Or10WithoutIt(string? contents, string expected)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         if (contents is not null)
         {
             string folder = Path.Combine(engine.DataPath, BuiltIn.FolderName);
@@ -208,7 +208,7 @@ public class SettingsTests
     [Fact]
     public void MetadataAssemblyNames_AreTheThreeBaseLibraryAssembliesThenTheTaskLibrary_AsOneList()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Assert.Same(AOTConst.AOTMetaAssemblyNames, AOTConst.AOTMetaAssemblyNames);
         Assert.Equal(new[] { "mscorlib.dll", "System.dll", "System.Core.dll", "Pelnex.dll" }, AOTConst.AOTMetaAssemblyNames);
     }
@@ -219,7 +219,7 @@ public class SettingsTests
     [InlineData(NetworkReachability.ViaLocalArea, true, true)]
     public void Reachability_GivesNetAvailableAndIsWifi(NetworkReachability reachability, bool available, bool wifi)
     {
-        using var engine = TestEngine.Start(o => o.Reachability = reachability);
+        using var engine = EngineRig.Start(o => o.Reachability = reachability);
         Assert.Equal(available, AOTConst.NetAvailable);
         Assert.Equal(wifi, AOTConst.IsWifi);
     }

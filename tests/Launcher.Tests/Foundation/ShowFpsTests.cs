@@ -6,13 +6,13 @@ namespace Launcher.Tests.Foundation;
 
 public class ShowFpsTests
 {
-    private static string FpsText(TestEngine engine) =>
+    private static string FpsText(EngineRig engine) =>
         engine.Recorder.LastFrameTexts.Single(t => t.StartsWith("FPS:", StringComparison.Ordinal));
 
     [Fact]
     public void Creation_SetsTheTargetFrameRateTo60()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         App.TargetFrameRate = 30;
         new Entity("boot").AddComponent<show_fps>();
         Assert.Equal(60, App.TargetFrameRate);
@@ -24,7 +24,7 @@ public class ShowFpsTests
     public void Label_ShowsZeroUntilTheFirstMeasurement_Then30FramesOverHalfASecondAs60(string culture, string before, string after)
     {
         using var rig = CultureRig.Use(culture);
-        using var engine = TestEngine.Start(o => o.FixedStep = 0);
+        using var engine = EngineRig.Start(o => o.FixedStep = 0);
         new Entity("boot").AddComponent<show_fps>();
 
         // The first frame counts; 29 more reach exactly half a second after it.
@@ -45,7 +45,7 @@ public class ShowFpsTests
     [Fact]
     public void Measurement_StartsAgainAfterEachInterval()
     {
-        using var engine = TestEngine.Start(o => o.FixedStep = 0.25);
+        using var engine = EngineRig.Start(o => o.FixedStep = 0.25);
         using var culture = CultureRig.Invariant();
         new Entity("boot").AddComponent<show_fps>();
         // Four frames a second: the first interval counts the first frame too (3 frames over 0.5 s).
@@ -58,7 +58,7 @@ public class ShowFpsTests
     [Fact]
     public void Label_StandsAtTheBottomLeftCorner_InWhiteAtSize15()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         new Entity("boot").AddComponent<show_fps>();
         Engine.RunFrames(2);
 

@@ -32,7 +32,7 @@ public sealed class SingletonTests
     [Fact]
     public void ReadingInstanceWithNoComponent_CreatesOneObjectNamedAfterTheClass_WithHideFlags52_ThatSurvivesSceneLoads()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Scenes.Load(new SceneAsset("first", new List<EntityTemplate>()));
         int entitiesBefore = Scenes.Active.Entities.Count;
 
@@ -54,7 +54,7 @@ public sealed class SingletonTests
     [Fact]
     public void AfterTheRegisteredObjectIsDestroyed_InstanceSearchesAgain_AndCreatesANewObject()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         SharedService first = SharedService.Instance;
         EngineObject.Destroy(first.Entity);
         Engine.RunFrame();
@@ -71,7 +71,7 @@ public sealed class SingletonTests
     [Fact]
     public void AfterTheRegisteredObjectIsDestroyed_InstanceFindsALiveComponentBeforeCreatingOne()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         SharedService first = SharedService.Instance;
         EngineObject.Destroy(first.Entity);
         Engine.RunFrame();
@@ -87,7 +87,7 @@ public sealed class SingletonTests
     [Fact]
     public void TwoComponentsOnTwoObjects_TheFirstCreatedIsRegistered_TheSecondObjectIsDestroyedWhole_AndItsOwnBodyStillRuns()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         var a = new Entity("a");
         Lone first = a.AddComponent<Lone>();
         var b = new Entity("b");
@@ -113,7 +113,7 @@ public sealed class SingletonTests
     [Fact]
     public void EveryComponent_IsMarkedToSurviveSceneLoads_AlsoOneWhoseObjectIsThenDestroyed()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Scene scene = Scenes.Load(new SceneAsset("level", new List<EntityTemplate>
         {
             new() { Name = "one", Components = { new ComponentTemplate { Type = typeof(Lone).FullName! } } },
@@ -152,7 +152,7 @@ public sealed class SingletonTests
     [Fact]
     public void AComponentFoundBeforeItsOwnCreationStep_CountsAsALaterInstance_AndTheNextReadSearchesAgain()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         Scenes.Load(new SceneAsset("boot", new List<EntityTemplate>
         {
             new() { Name = "reader", Components = { new ComponentTemplate { Type = typeof(EarlyReader).FullName! } } },

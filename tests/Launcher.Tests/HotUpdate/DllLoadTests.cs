@@ -23,12 +23,12 @@ public sealed class DllLoadTests : IDisposable
     private const string GameDll = "SampleEntry.dll";
     private static readonly string[] MetadataNames = { "mscorlib.dll", "System.dll", "System.Core.dll", "Pelnex.dll" };
 
-    private readonly TestEngine _engine;
+    private readonly EngineRig _engine;
     private readonly Dictionary<string, byte[]> _files = new();
 
     public DllLoadTests()
     {
-        (_engine, _) = LaunchUi.OpenWindow();
+        (_engine, _) = WindowRig.OpenWindow();
         AOTConst.hotdllName = GameDll;
         MetadataImages.Reset();
 

@@ -14,10 +14,10 @@ internal static class TestPackage
         { "groups": [ { "name": "HotGroup", "pack": "file", "folder": "Files", "address": "{group}_{file}" } ] }
         """;
 
-    public static string BuiltInFolder(TestEngine engine) => Path.Combine(engine.DataPath, "plox", Name);
+    public static string BuiltInFolder(EngineRig engine) => Path.Combine(engine.DataPath, "plox", Name);
 
     /// <summary>Builds a package of the given files (name and size) into the built-in folder, signed with a new trusted key.</summary>
-    public static BuildResult BuildBuiltIn(TestEngine engine, string version = "1.0.0", params (string Name, long Size)[] files)
+    public static BuildResult BuildBuiltIn(EngineRig engine, string version = "1.0.0", params (string Name, long Size)[] files)
     {
         using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         BuildResult result = Build(engine, BuiltInFolder(engine), key, version, files);
@@ -26,7 +26,7 @@ internal static class TestPackage
     }
 
     /// <summary>Builds a package of the given files (name and size; none: one small assembly) into a folder: the built-in one or an asset-server version folder.</summary>
-    public static BuildResult Build(TestEngine engine, string outputFolder, ECDsa key, string version, params (string Name, long Size)[] files)
+    public static BuildResult Build(EngineRig engine, string outputFolder, ECDsa key, string version, params (string Name, long Size)[] files)
     {
         string source = Path.Combine(engine.Root, "package-source-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(source, "Files"));
@@ -51,7 +51,7 @@ internal static class TestPackage
     /// A built-in package whose one bundle has exactly the given size and is missing from the built-in folder,
     /// so that the Host mode's downloader counts it as pending.
     /// </summary>
-    public static void BuildWithPendingBundleOf(TestEngine engine, long bundleBytes)
+    public static void BuildWithPendingBundleOf(EngineRig engine, long bundleBytes)
     {
         const string file = "blob.bin";
         BuildResult probe = BuildBuiltIn(engine, "1.0.0", (file, 16));

@@ -16,13 +16,13 @@ public sealed class FontStepTests
     [Fact]
     public void FontNeitherRegisteredNorBuiltIn_IsLoadedFromThePackageOnce_AndBecomesTheDefault()
     {
-        using TestEngine engine = LaunchUi.Start();
-        LaunchUi.OpenPackage(engine, PackageWithFont());
-        GameLanch launcher = LaunchUi.DormantLauncher();
+        using EngineRig engine = WindowRig.Start();
+        WindowRig.OpenPackage(engine, PackageWithFont());
+        GameLanch launcher = WindowRig.DormantLauncher();
 
-        LaunchUi.InitUI(launcher);
+        WindowRig.InitUI(launcher);
 
-        Ploxets.AssetHandle? handle = LaunchUi.DefaultFontHandle;
+        Ploxets.AssetHandle? handle = WindowRig.DefaultFontHandle;
         Assert.NotNull(handle);
         UiFont font = FontRegistry.Get(Name)!;
         Assert.Equal(Name, UiConfig.DefaultFont);
@@ -31,8 +31,8 @@ public sealed class FontStepTests
 
         // Later lookups and a second InitUI are answered by the registry: the handle is the first load's.
         Assert.Same(font, FontLookup.Find(Name));
-        LaunchUi.InitUI(launcher);
-        Assert.Same(handle, LaunchUi.DefaultFontHandle);
+        WindowRig.InitUI(launcher);
+        Assert.Same(handle, WindowRig.DefaultFontHandle);
         Assert.Same(font, FontRegistry.Get(Name));
         Assert.True(handle.IsValid);
     }
@@ -44,20 +44,20 @@ public sealed class FontStepTests
     [InlineData("")]
     public void LookupsOfOtherNames_NeverAskThePackage(string other)
     {
-        using TestEngine engine = LaunchUi.Start();
-        LaunchUi.OpenPackage(engine, new() { ["Fonts/stzhongs sdf.otf"] = GameFont, ["Fonts/Other Font.otf"] = GameFont, ["Fonts/STZHONGS  SDF.otf"] = GameFont });
+        using EngineRig engine = WindowRig.Start();
+        WindowRig.OpenPackage(engine, new() { ["Fonts/stzhongs sdf.otf"] = GameFont, ["Fonts/Other Font.otf"] = GameFont, ["Fonts/STZHONGS  SDF.otf"] = GameFont });
         Fixtures_BuiltInFont(engine);
-        LaunchUi.InitUI(LaunchUi.DormantLauncher());
+        WindowRig.InitUI(WindowRig.DormantLauncher());
 
         UiFont found = FontLookup.Find(other);
 
         // The package holds a font under each of these names, yet what comes back is the default font's fallback.
         Assert.NotEqual(GameFont, found.Asset.Data);
-        Assert.Null(LaunchUi.DefaultFontHandle);
+        Assert.Null(WindowRig.DefaultFontHandle);
     }
 
     // The built-in resources hold the default font, so InitUI itself never reaches the package.
-    private static void Fixtures_BuiltInFont(TestEngine engine)
+    private static void Fixtures_BuiltInFont(EngineRig engine)
     {
         string path = Path.Combine(engine.DataPath, BuiltIn.FolderName, "Fonts", Name + ".otf");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -69,28 +69,28 @@ public sealed class FontStepTests
     [InlineData("Fonts/" + Name + ".otf")]
     public void BuiltInFont_IsTakenWithoutAskingThePackage(string builtIn)
     {
-        using TestEngine engine = LaunchUi.Start();
-        LaunchUi.OpenPackage(engine, PackageWithFont());
+        using EngineRig engine = WindowRig.Start();
+        WindowRig.OpenPackage(engine, PackageWithFont());
         byte[] local = Fonts.Default.Data.Append((byte)0x42).ToArray();
         string path = Path.Combine(engine.DataPath, BuiltIn.FolderName, builtIn);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, local);
 
-        LaunchUi.InitUI(LaunchUi.DormantLauncher());
+        WindowRig.InitUI(WindowRig.DormantLauncher());
 
-        Assert.Null(LaunchUi.DefaultFontHandle);
+        Assert.Null(WindowRig.DefaultFontHandle);
         Assert.Equal(local, FontRegistry.Get(Name)!.Asset.Data);
     }
 
     [Fact]
     public void PackageWithoutTheFont_KeepsTheFailedHandle_AndFallsBackToTheEngineFont()
     {
-        using TestEngine engine = LaunchUi.Start();
-        LaunchUi.OpenPackage(engine, new() { ["Art/x.txt"] = new byte[] { 1 } });
+        using EngineRig engine = WindowRig.Start();
+        WindowRig.OpenPackage(engine, new() { ["Art/x.txt"] = new byte[] { 1 } });
 
-        LaunchUi.InitUI(LaunchUi.DormantLauncher());
+        WindowRig.InitUI(WindowRig.DormantLauncher());
 
-        Ploxets.AssetHandle? handle = LaunchUi.DefaultFontHandle;
+        Ploxets.AssetHandle? handle = WindowRig.DefaultFontHandle;
         Assert.NotNull(handle);
         Assert.Null(handle!.Asset);
         Assert.Same(Fonts.Default, FontRegistry.Get(Name)!.Asset);
@@ -99,10 +99,10 @@ public sealed class FontStepTests
     [Fact]
     public void TextMeshFontInThePackage_WarnsAndRegistersTheEngineFontUnderTheName()
     {
-        using TestEngine engine = LaunchUi.Start();
-        LaunchUi.OpenPackage(engine, PackageWithFont("Fonts/STZHONGS SDF.tmfont"));
+        using EngineRig engine = WindowRig.Start();
+        WindowRig.OpenPackage(engine, PackageWithFont("Fonts/STZHONGS SDF.tmfont"));
 
-        LaunchUi.InitUI(LaunchUi.DormantLauncher());
+        WindowRig.InitUI(WindowRig.DormantLauncher());
 
         Assert.Single(engine.MessagesAt(LogType.Warning), m => m.Contains("text-mesh", StringComparison.Ordinal));
         UiFont font = FontRegistry.Get(Name)!;
@@ -115,21 +115,21 @@ public sealed class FontStepTests
     [Fact]
     public void LookupBeforeInitUI_AlreadyLoadsTheFontFromThePackage()
     {
-        using TestEngine engine = LaunchUi.Start();
-        LaunchUi.OpenPackage(engine, PackageWithFont());
+        using EngineRig engine = WindowRig.Start();
+        WindowRig.OpenPackage(engine, PackageWithFont());
         new Entity("boot").AddComponent<GameLanch>();
 
         UiFont early = FontLookup.Find(Name);
 
         Assert.Equal(GameFont, early.Asset.Data);
-        Assert.NotNull(LaunchUi.DefaultFontHandle);
-        Assert.Same(LaunchUi.DefaultFontHandle!.Asset, early.Asset);
+        Assert.NotNull(WindowRig.DefaultFontHandle);
+        Assert.Same(WindowRig.DefaultFontHandle!.Asset, early.Asset);
     }
 
     [Fact]
     public void LookupBeforeInitUI_WithoutADefaultPackage_FailsAndRegistersNothing()
     {
-        using TestEngine engine = LaunchUi.Start();
+        using EngineRig engine = WindowRig.Start();
         new Entity("boot").AddComponent<GameLanch>();
 
         var ex = Assert.Throws<InvalidOperationException>(() => FontLookup.Find(Name));
@@ -141,8 +141,8 @@ public sealed class FontStepTests
     [Fact]
     public void NoDefaultPackage_FailsTheLookupWithAnError()
     {
-        using TestEngine engine = LaunchUi.Start();
-        var ex = Assert.Throws<System.Reflection.TargetInvocationException>(() => LaunchUi.InitUI(LaunchUi.DormantLauncher()));
+        using EngineRig engine = WindowRig.Start();
+        var ex = Assert.Throws<System.Reflection.TargetInvocationException>(() => WindowRig.InitUI(WindowRig.DormantLauncher()));
         Assert.IsType<InvalidOperationException>(ex.InnerException);
         Assert.Contains(Name, ex.InnerException!.Message, StringComparison.Ordinal);
     }

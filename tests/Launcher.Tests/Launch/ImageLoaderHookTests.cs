@@ -15,10 +15,10 @@ public sealed class ImageLoaderHookTests
 
     private static readonly byte[] Png = Texture.EncodePng(2, 1, new byte[] { 255, 0, 0, 255, 0, 255, 0, 255 });
 
-    private static TestEngine Open()
+    private static EngineRig Open()
     {
-        TestEngine engine = LaunchUi.Start();
-        LaunchUi.OpenPackage(engine, new() { ["Art/coin.png"] = Png, ["Art/notes.txt"] = "hello"u8.ToArray() });
+        EngineRig engine = WindowRig.Start();
+        WindowRig.OpenPackage(engine, new() { ["Art/coin.png"] = Png, ["Art/notes.txt"] = "hello"u8.ToArray() });
         _ = ResMgr.Instance;
         return engine;
     }
@@ -26,7 +26,7 @@ public sealed class ImageLoaderHookTests
     [Fact]
     public void LoadedTexture_IsShownWhenItArrives_ForAnUnchangedAddress()
     {
-        using TestEngine engine = Open();
+        using EngineRig engine = Open();
         var loader = new ProbeLoader { Url = "coin" };
         engine.RunUntil(() => loader.Loaded || loader.IsErrorState, 30);
 
@@ -37,7 +37,7 @@ public sealed class ImageLoaderHookTests
     [Fact]
     public void AlreadyLoadedLocation_ReportsSuccessBeforeTheHookReturns()
     {
-        using TestEngine engine = Open();
+        using EngineRig engine = Open();
         var first = new ProbeLoader { Url = "coin" };
         engine.RunUntil(() => first.Loaded, 30);
 
@@ -52,7 +52,7 @@ public sealed class ImageLoaderHookTests
     [InlineData("notes")]
     public void AddressChangedBeforeTheTextureArrives_ShowsAndReportsNothing(string changedTo)
     {
-        using TestEngine engine = Open();
+        using EngineRig engine = Open();
         var loader = new ProbeLoader { Url = "coin" };
         loader.Url = changedTo;
         engine.RunUntil(() => ResMgr.Instance.IsLoaded("coin"), 30);
@@ -69,7 +69,7 @@ public sealed class ImageLoaderHookTests
     [InlineData("notes", false)]
     public void TextureThatCannotBeLoaded_IsReportedAsAFailure_EvenAfterTheAddressChanged(string address, bool changeAddress)
     {
-        using TestEngine engine = Open();
+        using EngineRig engine = Open();
         var loader = new ProbeLoader { Url = address };
         if (changeAddress)
         {

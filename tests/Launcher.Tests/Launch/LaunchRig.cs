@@ -16,9 +16,9 @@ namespace Launcher.Tests.Launch;
 /// </summary>
 internal sealed class LaunchRig : IDisposable
 {
-    private LaunchRig(TestEngine engine) => Engine = engine;
+    private LaunchRig(EngineRig engine) => Engine = engine;
 
-    public TestEngine Engine { get; }
+    public EngineRig Engine { get; }
 
     /// <summary>Events the activity received: name and values text.</summary>
     public List<(string Name, string Values)> Events { get; } = new();
@@ -35,7 +35,7 @@ internal sealed class LaunchRig : IDisposable
 
     public static LaunchRig Start(Action<EngineOptions>? configure = null, bool activity = true, bool window = true)
     {
-        var rig = new LaunchRig(TestEngine.Start(configure));
+        var rig = new LaunchRig(EngineRig.Start(configure));
         try
         {
             if (activity)
@@ -84,12 +84,7 @@ internal sealed class LaunchRig : IDisposable
 
     public static string StatusText => Pane.GetChild("title")!.AsTextField!.Text;
 
-    private void OpenWindow()
-    {
-        Repository.CopyPlayerResources(Engine.DataPath, "UIUpdate");
-        UiLibrary.AddPackage("UIUpdate/UIUpdate");
-        _ = UIUpdate.Instance;
-    }
+    private void OpenWindow() => WindowRig.Open(Engine);
 
     private void InstallActivity()
     {

@@ -13,10 +13,10 @@ public sealed class LoadFuncTests
           "components": { "Main": { "width": 200, "height": 100, "children": [ { "type": "image", "name": "icon", "src": "coin", "width": 20, "height": 20 } ] } } }
         """;
 
-    private static TestEngine Open()
+    private static EngineRig Open()
     {
-        TestEngine engine = LaunchUi.Start();
-        LaunchUi.OpenPackage(engine, new()
+        EngineRig engine = WindowRig.Start();
+        WindowRig.OpenPackage(engine, new()
         {
             ["UI/UIShop_desc.json"] = System.Text.Encoding.UTF8.GetBytes(Description),
             ["UI/UIShop_coin.png"] = Texture.EncodePng(1, 1, new byte[] { 9, 8, 7, 255 }),
@@ -31,10 +31,10 @@ public sealed class LoadFuncTests
     [InlineData("UIShop_missing")]
     public void NothingToLoad_GivesNone_AndStillSetsTheDestroyMethodToNone(string? name)
     {
-        using TestEngine engine = Open();
+        using EngineRig engine = Open();
         var method = DestroyMethod.Destroy;
 
-        EngineObject? asset = LaunchUi.DormantLauncher().LoadFunc(name!, ".json", typeof(BytesAsset), ref method);
+        EngineObject? asset = WindowRig.DormantLauncher().LoadFunc(name!, ".json", typeof(BytesAsset), ref method);
 
         Assert.Null(asset);
         Assert.Equal(DestroyMethod.None, method);
@@ -43,8 +43,8 @@ public sealed class LoadFuncTests
     [Fact]
     public void UiLibraryFromTheAssetPackage_LoadsThroughLoadFunc_AndItsFilesStayLoaded()
     {
-        using TestEngine engine = Open();
-        GameLanch launcher = LaunchUi.DormantLauncher();
+        using EngineRig engine = Open();
+        GameLanch launcher = WindowRig.DormantLauncher();
 
         UiLibrary.AddPackage("UIShop", launcher.LoadFunc);
         UiComponent main = UiLibrary.CreateObject("UIShop", "Main").AsComponent!;

@@ -12,8 +12,8 @@ public sealed class UIUpdateDialogTests
     [InlineData("btnCancel")]
     public void ShowExitWithoutAction_BothButtonsQuit(string button)
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         w.ShowExit("post请求失败");
         Engine.RunFrame();
         Assert.Contains("post请求失败", engine.Recorder.LastFrameTexts);
@@ -27,8 +27,8 @@ public sealed class UIUpdateDialogTests
     [Fact]
     public void ShowExitWithAction_ConfirmHidesTheDialogBeforeRunningIt()
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         var seen = new List<bool>();
         w.ShowExit("本次更新大小3.00M，确认更新？", () => seen.Add(w.Child<UiGroup>("updateTip").Visible));
 
@@ -43,8 +43,8 @@ public sealed class UIUpdateDialogTests
     [Fact]
     public void SecondShowExit_ReplacesTextAndAction_TheFirstActionNeverRuns()
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         var ran = new List<string>();
         w.ShowExit("first", () => ran.Add("first"));
         w.ShowExit("second", () => ran.Add("second"));
@@ -59,8 +59,8 @@ public sealed class UIUpdateDialogTests
     [Fact]
     public void ShowExitWithAction_CancelQuitsWithoutRunningIt()
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         int ran = 0;
         w.ShowExit("q", () => ran++);
         w.Click("btnCancel");
@@ -71,8 +71,8 @@ public sealed class UIUpdateDialogTests
     [Fact]
     public void ShowCheck_AsksWithTheSize_ConfirmOnlyHides()
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         using var culture = CultureRig.Invariant();
         w.ShowCheck(12.5);
         Engine.RunFrame();
@@ -88,8 +88,8 @@ public sealed class UIUpdateDialogTests
     [Fact]
     public void ShowCheck_CancelQuits()
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         w.ShowCheck(1);
         w.Click("btnCancel");
         Assert.True(App.IsQuitting);
@@ -100,8 +100,8 @@ public sealed class UIUpdateDialogTests
     [InlineData("btnCancel", false)]
     public void ShowForceUpdate_ConfirmOpensTheAddressThenQuits_CancelOnlyQuits(string button, bool opens)
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         w.ShowForceUpdate("https://example.invalid/app.apk");
         Engine.RunFrame();
         Assert.Contains("本次需要换包，请点击前往下载", engine.Recorder.LastFrameTexts);
@@ -118,8 +118,8 @@ public sealed class UIUpdateDialogTests
     [Fact]
     public void Dialogs_LeaveStatusBarAndProgressTextAsTheyAre()
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         w.SetProgress(UIUpdate.ProgressLoadingType.Simple, UIUpdate.desUpdate, 42, 0, false);
         w.ShowCheck(3);
         w.ShowExit("x");

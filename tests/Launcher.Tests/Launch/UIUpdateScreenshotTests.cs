@@ -15,8 +15,8 @@ public sealed class UIUpdateScreenshotTests
     [WindowFact]
     public void DownloadDialog_DrawsDistinctChineseGlyphsOnAVisiblePanelOverADimmedScreen()
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow(o => o.Headless = false);
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow(o => o.Headless = false);
+        using EngineRig running = engine;
         const string question = "本次更新大小12.00M，确认更新？";
         w.SetProgress(UIUpdate.ProgressLoadingType.Size, UIUpdate.desUpdate, 3 * MB, 12 * MB, false);
         w.ShowExit(question, () => { });

@@ -17,8 +17,8 @@ public sealed class UIUpdateTests
     [Fact]
     public void Instance_CreatesOneShownWindowOverTheWholeRoot_WithDialogAndBarHidden()
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow(o => (o.Width, o.Height) = (1600, 900));
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow(o => (o.Width, o.Height) = (1600, 900));
+        using EngineRig running = engine;
 
         Assert.Same(w, UIUpdate.Instance);
         Assert.True(w.IsShowing);
@@ -37,7 +37,7 @@ public sealed class UIUpdateTests
     [Fact]
     public void Instance_WithoutTheUpdatePackage_FailsAndStoresNothing_SoTheNextReadTriesAgain()
     {
-        using TestEngine engine = LaunchUi.Start();
+        using EngineRig engine = WindowRig.Start();
         Assert.Throws<InvalidOperationException>(() => UIUpdate.Instance);
 
         UiLibrary.AddPackage("UIUpdate/UIUpdate");
@@ -61,8 +61,8 @@ public sealed class UIUpdateTests
     public void FirstSetProgress_SetsStatusBarTextAndTotals(ProgressLoadingType type, string des, long percent, long total, bool review,
         double bar, bool barShown, string text, long maxLength, long max)
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         using var culture = CultureRig.Invariant();
         GameLanch.isIosCheck = review;
 
@@ -81,8 +81,8 @@ public sealed class UIUpdateTests
     [Fact]
     public void SizeBar_IsWorkedOutInSinglePrecision()
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
 
         // 16,777,217 is not a float: it becomes 16,777,216, exactly half of the total, where double arithmetic gives 50.0000015.
         w.SetProgress(ProgressLoadingType.Size, desUpdate, 16777217, 33554432, false);
@@ -99,8 +99,8 @@ public sealed class UIUpdateTests
     [InlineData("Size:3;None:0;None:0", 0.0)]
     public void LaterCalls_KeepOrResetTheBarByTypeAndReset(string calls, double bar)
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         foreach (string call in calls.Split(';'))
         {
             string[] p = call.Split(':');
@@ -116,8 +116,8 @@ public sealed class UIUpdateTests
     [Fact]
     public void SecondDownloadInTheSameProcess_RunsTheBarAgainstTheNewTotal_ButKeepsTheFirstMax()
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         using var culture = CultureRig.Invariant();
         w.SetProgress(ProgressLoadingType.Size, desUpdate, 1 * MB, 4 * MB, false);
         w.SetProgress(ProgressLoadingType.Size, desUpdate, 3 * MB, 6 * MB, false);
@@ -130,8 +130,8 @@ public sealed class UIUpdateTests
     [Fact]
     public void Numbers_AreWrittenInTheCurrentCulture()
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         using var culture = CultureRig.Use("de-DE");
 
         w.SetProgress(ProgressLoadingType.Size, desUpdate, 1572864, 10485760, false);
@@ -143,8 +143,8 @@ public sealed class UIUpdateTests
     [Fact]
     public void StatusAndProgressText_AreWhatTheWindowDraws()
     {
-        (TestEngine engine, UIUpdate w) = LaunchUi.OpenWindow();
-        using TestEngine running = engine;
+        (EngineRig engine, UIUpdate w) = WindowRig.OpenWindow();
+        using EngineRig running = engine;
         using var culture = CultureRig.Invariant();
         w.SetProgress(ProgressLoadingType.Size, desUpdate, 1572864, 10485760, false);
         Engine.RunFrame();

@@ -18,7 +18,7 @@ internal static class LauncherPackages
     public const string Name = "DefaultPackage";
 
     /// <summary>Writes a package source folder from files (relative path to bytes) and a description of its groups.</summary>
-    public static string WriteSource(TestEngine engine, object groups, IReadOnlyDictionary<string, byte[]> files)
+    public static string WriteSource(EngineRig engine, object groups, IReadOnlyDictionary<string, byte[]> files)
     {
         string src = Path.Combine(engine.Root, "source-" + Guid.NewGuid().ToString("N")[..8]);
         Write(src, PackageSource.FileName, JsonSerializer.SerializeToUtf8Bytes(new { groups }));
@@ -31,7 +31,7 @@ internal static class LauncherPackages
     }
 
     /// <summary>Builds a source folder into the built-in folder and trusts the signing key.</summary>
-    public static void BuildBuiltIn(TestEngine engine, string source)
+    public static void BuildBuiltIn(EngineRig engine, string source)
     {
         using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         PackageBuilder.Build(new BuildOptions
@@ -59,7 +59,7 @@ internal static class LauncherPackages
     }
 
     /// <summary>Opens the built-in package in the offline play mode and runs frames until it is ready.</summary>
-    public static AssetPackage OpenOffline(TestEngine engine)
+    public static AssetPackage OpenOffline(EngineRig engine)
     {
         AssetPackage package = CreateDefault();
         InitOperation op = package.Initialize(PlayModeParameters.Offline(FileSystemOptions.BuiltIn()));

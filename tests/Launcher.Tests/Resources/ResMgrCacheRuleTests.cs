@@ -33,7 +33,7 @@ public enum CacheAfter
     Empty,
 }
 
-public sealed class ResMgrCacheRuleTests : ResourceTestBase
+public sealed class ResMgrCacheRuleTests : ResourceRig
 {
     // What each load does in each state of the cache: what reaches the caller, whether it arrives within the call
     // (the iterator: at its first step), what the asset cache holds afterwards, and the one line it logs.

@@ -5,7 +5,7 @@ using Ploxets;
 
 namespace Launcher.Tests.Resources;
 
-public sealed class ResMgrLoadTests : ResourceTestBase
+public sealed class ResMgrLoadTests : ResourceRig
 {
     [Fact]
     public void Overlapping_requests_for_one_location_share_one_load()

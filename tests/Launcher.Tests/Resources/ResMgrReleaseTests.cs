@@ -5,7 +5,7 @@ namespace Launcher.Tests.Resources;
 
 public enum Release { OneLocation, SceneUnload, Bulk, UnusedAtLocation, AllUnused }
 
-public sealed class ResMgrReleaseTests : ResourceTestBase
+public sealed class ResMgrReleaseTests : ResourceRig
 {
     // With "sword" and the icon "coin" cached as assets and "Level1" as a scene: which asset and scene entries each
     // release leaves, and the lines it writes to the engine log (info level).

@@ -8,7 +8,7 @@ namespace Merovane.Tests.Net;
 
 public sealed class WebRequestTests : ServerRig
 {
-    private static void RunToCompletion(TestEngine engine, Task task) => engine.RunUntilWithin(() => task.IsCompleted);
+    private static void RunToCompletion(EngineRig engine, Task task) => engine.RunUntilWithin(() => task.IsCompleted);
 
     [Fact]
     public void PostForm_SendsTheFieldsEncodedInTheirOrder_WithTheFormContentTypeOnly()
@@ -22,7 +22,7 @@ public sealed class WebRequestTests : ServerRig
             new("resversion", "1"),
             new("gameVersion", "版本/2"),
         };
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         using WebRequest request = WebRequest.PostForm(Server.Url("check_version"), fields);
 
         Task sent = request.SendAsync();
@@ -43,7 +43,7 @@ public sealed class WebRequestTests : ServerRig
     {
         byte[] body = Encoding.UTF8.GetBytes("v7\n  ünïcode\r\n");
         WriteAsset("remote/version.txt", body);
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         using WebRequest request = WebRequest.Get(Server.Url("remote/version.txt"));
 
         Task sent = request.SendAsync();
@@ -80,7 +80,7 @@ public sealed class WebRequestTests : ServerRig
             Server.Faults.Add(fault);
         }
 
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         using WebRequest request = WebRequest.Get(Server.Url("file.bin"));
 
         Task sent = request.SendAsync();
@@ -100,7 +100,7 @@ public sealed class WebRequestTests : ServerRig
     [Fact]
     public void RefusedConnection_IsAConnectionError()
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         using WebRequest request = WebRequest.Get($"http://127.0.0.1:{DevServerHost.GetFreePort()}/x");
 
         Task sent = request.SendAsync();
@@ -117,7 +117,7 @@ public sealed class WebRequestTests : ServerRig
     [InlineData("ftp://127.0.0.1/file")]
     public void AddressThatIsNotHttp_FailsAsAConnectionError_OnTheMainThread(string url)
     {
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         using WebRequest request = WebRequest.Get(url);
 
         Task sent = request.SendAsync();
@@ -131,7 +131,7 @@ public sealed class WebRequestTests : ServerRig
     public void Completion_ChangesTheRequestOnlyOnTheMainThreadInsideAFrame()
     {
         WriteAsset("a.txt", "abc"u8.ToArray());
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         using WebRequest request = WebRequest.Get(Server.Url("a.txt"));
         bool resumedOnMainThread = false;
         WebResult seenAtResumption = WebResult.InProgress;
@@ -161,7 +161,7 @@ public sealed class WebRequestTests : ServerRig
     public void Timeout_EndsARequestThatGetsNoAnswer()
     {
         Server.Faults.Add(FaultRule.NoHeaders("slow.txt"));
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         using WebRequest request = WebRequest.Get(Server.Url("slow.txt"));
         request.Timeout = TimeSpan.FromMilliseconds(300);
 
@@ -176,7 +176,7 @@ public sealed class WebRequestTests : ServerRig
     public void Dispose_AbortsARequestInFlight_AndItsTaskStillCompletes()
     {
         Server.Faults.Add(FaultRule.NoHeaders("held.txt"));
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         WebRequest request = WebRequest.Get(Server.Url("held.txt"));
         Task sent = request.SendAsync();
         engine.RunUntilWithin(() => Server.Stats.InFlight == 1);
@@ -193,7 +193,7 @@ public sealed class WebRequestTests : ServerRig
     public void Request_IsSentOnlyOnce_AndNotAfterDisposal()
     {
         WriteAsset("a.txt", "abc"u8.ToArray());
-        using var engine = TestEngine.Start();
+        using var engine = EngineRig.Start();
         using WebRequest request = WebRequest.Get(Server.Url("a.txt"));
         Task sent = request.SendAsync();
 

@@ -8,7 +8,7 @@ public sealed class CacheClearTests : HostRig
     [Fact]
     public void UnusedBundles_RemovesEveryCachedBundleTheManifestDoesNotList_AndNoneItLists()
     {
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         AssetPackage p = OpenUpdated(engine);
         Assert.Empty(Download(p).Errors);
         string cache = CacheFolder(engine);
@@ -30,7 +30,7 @@ public sealed class CacheClearTests : HostRig
     [Fact]
     public void UnusedBundles_AfterAnUpdate_RemovesTheOldVersionsBundles()
     {
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         AssetPackage p = OpenUpdated(engine);
         Assert.Empty(Download(p).Errors);
 
@@ -56,7 +56,7 @@ public sealed class CacheClearTests : HostRig
     public void AllBundles_RemovesEveryCachedBundle_ButKeepsTheManifest()
     {
         string persistent = Path.Combine(Workspace, "persist");
-        using (TestEngine engine = StartEngine(persistent))
+        using (EngineRig engine = StartEngine(persistent))
         {
             AssetPackage p = OpenUpdated(engine);
             Assert.Empty(Download(p).Errors);
@@ -68,7 +68,7 @@ public sealed class CacheClearTests : HostRig
             Assert.Empty(Directory.GetFiles(CacheFolder(engine), "*.bundle*"));
         }
 
-        using (TestEngine engine = StartEngine(persistent))
+        using (EngineRig engine = StartEngine(persistent))
         {
             AssetPackage p = OpenHost(engine, new TestRemote(RemoteRoot));
             Assert.Equal("2.0.0", p.ActiveVersion);
@@ -79,7 +79,7 @@ public sealed class CacheClearTests : HostRig
     [Fact]
     public void CachedBundleWhoseSizeNoLongerMatches_IsFetchedAgain()
     {
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         AssetPackage p = OpenUpdated(engine);
         Assert.Empty(Download(p).Errors);
         BundleEntry b = RemoteBundle(3);

@@ -9,7 +9,7 @@ public sealed class DownloadTests : HostRig
     [Fact]
     public void Download_FetchesEveryBundleNotHeldWhole_VerifiedUnderItsFinalName_AndReportsOnTheMainThread()
     {
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         AssetPackage p = OpenUpdated(engine);
 
         Downloader probe = p.CreateDownloader(3, 3, 1);

@@ -63,7 +63,7 @@ public sealed class FaultTableTests : HostRig
     public void Fault_LeavesOnlyVerifiedFiles_ReportsFailures_AndBoundsTries(string name)
     {
         Case c = Cases[name];
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         AssetPackage p = OpenUpdated(engine);
         string cache = CacheFolder(engine);
         if (c.SeedPart >= 0)
@@ -121,7 +121,7 @@ public sealed class FaultTableTests : HostRig
         string persistent = Path.Combine(Workspace, "persist");
         BundleEntry b = RemoteBundle(4);
         long firstRunBytes;
-        using (TestEngine engine = StartEngine(persistent))
+        using (EngineRig engine = StartEngine(persistent))
         {
             AssetPackage p = OpenUpdated(engine);
             Server.Faults.Add(FaultRule.CutAtPercent(PathOf(b), 50));
@@ -133,7 +133,7 @@ public sealed class FaultTableTests : HostRig
 
         Server.Faults.Clear();
         Server.Stats.Reset();
-        using (TestEngine engine = StartEngine(persistent))
+        using (EngineRig engine = StartEngine(persistent))
         {
             AssetPackage p = OpenHost(engine, new TestRemote(RemoteRoot));
             Assert.Equal("2.0.0", p.ActiveVersion);
@@ -151,7 +151,7 @@ public sealed class FaultTableTests : HostRig
     public void MainAddressRefused_RetryGoesToTheFallback()
     {
         string down = $"http://127.0.0.1:{DevServerHost.GetFreePort()}/v";
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         var remote = new TestRemote(RemoteRoot);
         AssetPackage p = OpenUpdated(engine, remote);
         remote.Main = down;
@@ -167,7 +167,7 @@ public sealed class FaultTableTests : HostRig
     public void ServerDown_EveryFileFails_WithTheConnectionError_AndNothingIsCached()
     {
         string down = $"http://127.0.0.1:{DevServerHost.GetFreePort()}/v";
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         var remote = new TestRemote(RemoteRoot);
         AssetPackage p = OpenUpdated(engine, remote);
         remote.Main = remote.Fallback = down;
@@ -184,7 +184,7 @@ public sealed class FaultTableTests : HostRig
     [Fact]
     public void ConnectionsOpenAtOnce_NeverExceedTheLimit_AndReachIt()
     {
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         AssetPackage p = OpenUpdated(engine);
         // Slow enough that transfers overlap.
         Server.Faults.Add(FaultRule.Trickle("v/*.bundle", 400_000));

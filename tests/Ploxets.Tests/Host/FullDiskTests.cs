@@ -12,7 +12,7 @@ public sealed class FullDiskTests : HostRig
         Assert.NotNull(TmpfsFactAttribute.Mount(mount, "400k"));
         try
         {
-            using TestEngine engine = StartEngine();
+            using EngineRig engine = StartEngine();
             AssetPackage p = OpenUpdated(engine, cacheRoot: mount);
 
             DownloadRecord r = Download(p, retries: 1);

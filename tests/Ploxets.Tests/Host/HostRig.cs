@@ -18,7 +18,7 @@ public abstract class HostRig : ServerRig
     /// <summary>Sizes of the remote assets; the first two are equal so their bundles have the same size.</summary>
     public static readonly int[] RemoteSizes = { 20_000, 20_000, 50_000, 120_000, 300_000, 64_000, 5_000, 200_000 };
 
-    private TestEngine? _engine;
+    private EngineRig? _engine;
 
     protected ECDsa Key { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
@@ -77,9 +77,9 @@ public abstract class HostRig : ServerRig
     protected static string PathOf(BundleEntry b) => "v/" + b.Name;
 
     /// <summary>Starts a headless engine on real time whose built-in folder holds 1.0.0 (the first remote asset only).</summary>
-    protected TestEngine StartEngine(string? persistent = null, bool builtIn = true)
+    protected EngineRig StartEngine(string? persistent = null, bool builtIn = true)
     {
-        TestEngine engine = _engine = TestEngine.Start(o =>
+        EngineRig engine = _engine = EngineRig.Start(o =>
         {
             o.Clock = new RealClock();
             if (persistent is not null)
@@ -98,7 +98,7 @@ public abstract class HostRig : ServerRig
     }
 
     /// <summary>Initialises the package in the Host mode: built-in folder, then the cache fetching through the remote.</summary>
-    protected AssetPackage OpenHost(TestEngine engine, IRemoteServices remote, string? cacheRoot = null)
+    protected AssetPackage OpenHost(EngineRig engine, IRemoteServices remote, string? cacheRoot = null)
     {
         AssetPackage p = PloxetsSystem.CreatePackage(Package);
         PloxetsSystem.SetDefaultPackage(p);
@@ -109,7 +109,7 @@ public abstract class HostRig : ServerRig
     }
 
     /// <summary>Opens the package and brings its manifest to the remote 2.0.0.</summary>
-    protected AssetPackage OpenUpdated(TestEngine engine, IRemoteServices? remote = null, string? cacheRoot = null)
+    protected AssetPackage OpenUpdated(EngineRig engine, IRemoteServices? remote = null, string? cacheRoot = null)
     {
         AssetPackage p = OpenHost(engine, remote ?? new TestRemote(RemoteRoot), cacheRoot);
         ManifestOperation m = p.UpdateManifest("2.0.0", 5);
@@ -142,7 +142,7 @@ public abstract class HostRig : ServerRig
         return record;
     }
 
-    protected static string CacheFolder(TestEngine engine) => Path.Combine(engine.PersistentDataPath, "plox", Package);
+    protected static string CacheFolder(EngineRig engine) => Path.Combine(engine.PersistentDataPath, "plox", Package);
 
     /// <summary>The cache's bundle files and temporary files, checked: every bundle file is listed, whole and has its hash.</summary>
     protected static CacheContents InspectCache(string folder, PackageManifest manifest)

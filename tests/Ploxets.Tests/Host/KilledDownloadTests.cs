@@ -31,7 +31,7 @@ public sealed class KilledDownloadTests : HostRig
 
         Server.Faults.Clear();
         Server.Stats.Reset();
-        using TestEngine engine = StartEngine(persistent);
+        using EngineRig engine = StartEngine(persistent);
         AssetPackage p = OpenHost(engine, new TestRemote(RemoteRoot));
         Assert.Equal("2.0.0", p.ActiveVersion);
         string cache = CacheFolder(engine);

@@ -16,7 +16,7 @@ public sealed class ManifestUpdateTests : HostRig
     public void VerifiedManifest_IsStoredAndActivated_AndOpenedAgainAtTheNextStart_WithoutTheServer()
     {
         string persistent = Path.Combine(Workspace, "persist");
-        using (TestEngine engine = StartEngine(persistent))
+        using (EngineRig engine = StartEngine(persistent))
         {
             AssetPackage p = OpenHost(engine, new TestRemote(RemoteRoot));
             Assert.Equal("1.0.0", p.ActiveVersion);
@@ -36,7 +36,7 @@ public sealed class ManifestUpdateTests : HostRig
         }
 
         Server.Stats.Reset();
-        using (TestEngine engine = StartEngine(persistent))
+        using (EngineRig engine = StartEngine(persistent))
         {
             AssetPackage p = OpenHost(engine, new TestRemote(RemoteRoot));
             Assert.Equal("2.0.0", p.ActiveVersion);
@@ -48,7 +48,7 @@ public sealed class ManifestUpdateTests : HostRig
     public void StoredManifestThatNoLongerVerifies_IsNotOpened_TheBuiltInOneIs()
     {
         string persistent = Path.Combine(Workspace, "persist");
-        using (TestEngine engine = StartEngine(persistent))
+        using (EngineRig engine = StartEngine(persistent))
         {
             OpenUpdated(engine);
             string stored = Path.Combine(CacheFolder(engine), "DefaultPackage_2.0.0.manifest");
@@ -57,7 +57,7 @@ public sealed class ManifestUpdateTests : HostRig
             File.WriteAllBytes(stored, bytes);
         }
 
-        using (TestEngine engine = StartEngine(persistent))
+        using (EngineRig engine = StartEngine(persistent))
         {
             AssetPackage p = OpenHost(engine, new TestRemote(RemoteRoot));
             Assert.Equal("1.0.0", p.ActiveVersion);
@@ -83,7 +83,7 @@ public sealed class ManifestUpdateTests : HostRig
     {
         string persistent = Path.Combine(Workspace, "persist");
         PublishManifest("3.0.0", kind);
-        using (TestEngine engine = StartEngine(persistent))
+        using (EngineRig engine = StartEngine(persistent))
         {
             AssetPackage p = OpenUpdated(engine);
             Server.Stats.Reset();
@@ -102,7 +102,7 @@ public sealed class ManifestUpdateTests : HostRig
             Assert.DoesNotContain(Server.Stats.Requests.Keys, k => k.EndsWith(".bundle", StringComparison.Ordinal));
         }
 
-        using (TestEngine engine = StartEngine(persistent))
+        using (EngineRig engine = StartEngine(persistent))
         {
             Assert.Equal("2.0.0", OpenHost(engine, new TestRemote(RemoteRoot)).ActiveVersion);
         }
@@ -122,7 +122,7 @@ public sealed class ManifestUpdateTests : HostRig
     [MemberData(nameof(ServerFaults))]
     public void ManifestUpdateThatFails_HonoursItsTimeOut_KeepsThePreviousManifest_AndSucceedsOnceTheServerAnswers(string fault, string errorText)
     {
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         var remote = new TestRemote(RemoteRoot);
         AssetPackage p = OpenHost(engine, remote);
         const string path = "v/DefaultPackage_2.0.0.manifest";
@@ -158,7 +158,7 @@ public sealed class ManifestUpdateTests : HostRig
     [Fact]
     public void VersionRequest_HonoursItsTimeOut()
     {
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         AssetPackage p = OpenHost(engine, new TestRemote(RemoteRoot));
         Server.Faults.Add(FaultRule.NoHeaders("v/DefaultPackage.version"));
 
@@ -176,7 +176,7 @@ public sealed class ManifestUpdateTests : HostRig
     public void VersionFileLargerThanItsCap_IsRefused()
     {
         File.WriteAllText(Path.Combine(AssetRoot, "v", "DefaultPackage.version"), "2.0.0" + new string(' ', 2000));
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         AssetPackage p = OpenHost(engine, new TestRemote(RemoteRoot));
 
         VersionOperation v = p.FetchLatestVersion(false, 5);
@@ -189,7 +189,7 @@ public sealed class ManifestUpdateTests : HostRig
     [Fact]
     public void VersionRequest_TriesTheFallbackWhenTheMainAddressIsRefused()
     {
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         AssetPackage p = OpenHost(engine, new TestRemote($"http://127.0.0.1:{DevServerHost.GetFreePort()}/v", RemoteRoot));
 
         VersionOperation v = p.FetchLatestVersion(true, 5);
@@ -209,7 +209,7 @@ public sealed class ManifestUpdateTests : HostRig
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         string? requestLine = null;
         _ = AnswerOnceAsync(listener, "2.0.0", line => requestLine = line);
-        using TestEngine engine = StartEngine();
+        using EngineRig engine = StartEngine();
         AssetPackage p = OpenHost(engine, new TestRemote($"http://127.0.0.1:{port}/v"));
 
         long before = DateTime.UtcNow.Ticks;

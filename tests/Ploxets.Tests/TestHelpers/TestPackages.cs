@@ -7,19 +7,6 @@ using TestSupport;
 
 namespace Ploxets.Tests.TestHelpers;
 
-/// <summary>A component that prefabs and scenes of the test packages carry, to show that instantiation ran its creation step.</summary>
-public sealed class Marker : ScriptComponent
-{
-    /// <summary>A saved field.</summary>
-    public string Label = "";
-
-    /// <summary>True once the creation step has run.</summary>
-    public bool Created;
-
-    /// <inheritdoc />
-    public override void OnCreate() => Created = true;
-}
-
 /// <summary>Writes small package sources and builds them with the real builder; no binary fixtures are committed.</summary>
 public static class TestPackages
 {
@@ -77,10 +64,10 @@ public static class TestPackages
         PackageBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, PackageName = package, Version = version, SigningKey = key });
 
     /// <summary>The built-in package folder of the running test engine.</summary>
-    public static string BuiltInFolder(TestEngine engine, string package = Package) => Path.Combine(engine.DataPath, "plox", package);
+    public static string BuiltInFolder(EngineRig engine, string package = Package) => Path.Combine(engine.DataPath, "plox", package);
 
     /// <summary>Builds the standard package into the engine's built-in folder and trusts its key.</summary>
-    public static BuildResult BuildBuiltIn(TestEngine engine, string version = "1.0.0")
+    public static BuildResult BuildBuiltIn(EngineRig engine, string version = "1.0.0")
     {
         using ECDsa key = NewKey();
         BuildResult r = Build(WriteSource(engine.Root), BuiltInFolder(engine), key, version);
@@ -89,7 +76,7 @@ public static class TestPackages
     }
 
     /// <summary>Initialises the system and the default package in the Offline mode and runs frames until it finishes.</summary>
-    public static AssetPackage OpenOffline(TestEngine engine)
+    public static AssetPackage OpenOffline(EngineRig engine)
     {
         if (!PloxetsSystem.Initialized)
         {
@@ -105,7 +92,7 @@ public static class TestPackages
     }
 
     /// <summary>A built package ready to load from: built-in files, trusted key, initialised Offline.</summary>
-    public static AssetPackage Ready(TestEngine engine)
+    public static AssetPackage Ready(EngineRig engine)
     {
         BuildBuiltIn(engine);
         return OpenOffline(engine);

@@ -4,7 +4,7 @@ using Merovane;
 namespace Vellum.Tests;
 
 /// <summary>Writes UI packages and other built-in resources into a test engine's data folder.</summary>
-internal static class Fixtures
+internal static class TestResources
 {
     public static void WriteResource(string dataPath, string relativeFile, byte[] bytes)
     {

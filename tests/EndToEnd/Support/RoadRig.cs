@@ -8,7 +8,7 @@ namespace EndToEnd.Support;
 /// One start-up road: a DevServer of its own on a free port (configuration server and asset server over the run's
 /// packages), a folder of its own, and the player run on them. Disposing kills the player and stops the server.
 /// </summary>
-public sealed class Road : IAsyncDisposable
+public sealed class RoadRig : IAsyncDisposable
 {
     /// <summary>The longest a headless run may take before it is killed.</summary>
     public static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
@@ -16,7 +16,7 @@ public sealed class Road : IAsyncDisposable
     /// <summary>The longest a test waits for any one line.</summary>
     public static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
 
-    private Road(GamePackages packages, RunFolder folder, DevServerHost server, ConcurrentQueue<string> serverLog)
+    private RoadRig(GamePackages packages, RunFolder folder, DevServerHost server, ConcurrentQueue<string> serverLog)
     {
         Packages = packages;
         Folder = folder;
@@ -44,7 +44,7 @@ public sealed class Road : IAsyncDisposable
         $$"""{"url":"{server}/{{assets}}","ip":"127.0.0.1","port":0,"update":{{(update ? "true" : "false")}},"state":{{state}}}""";
 
     /// <summary>A folder and a server for one road; the operator file is the configuration endpoint's answer (null: no configuration, 404).</summary>
-    public static async Task<Road> StartAsync(string name, string? operatorFile)
+    public static async Task<RoadRig> StartAsync(string name, string? operatorFile)
     {
         GamePackages packages = await GamePackages.Shared;
         var folder = new RunFolder(packages, name);
@@ -64,7 +64,7 @@ public sealed class Road : IAsyncDisposable
             LogSink = log.Enqueue,
             HoldLimit = TimeSpan.FromSeconds(30),
         });
-        return new Road(packages, folder, server, log);
+        return new RoadRig(packages, folder, server, log);
     }
 
     /// <summary>

@@ -9,9 +9,9 @@ namespace TestSupport;
 /// process-wide state back to the defaults, so the next test's engine starts from them.
 /// Test classes that use it belong to the non-parallel "Engine" collection of their assembly.
 /// </summary>
-public sealed class TestEngine : IDisposable
+public sealed class EngineRig : IDisposable
 {
-    private TestEngine(string root, EngineOptions options)
+    private EngineRig(string root, EngineOptions options)
     {
         Root = root;
         Options = options;
@@ -41,7 +41,7 @@ public sealed class TestEngine : IDisposable
     public ManualClock? Clock => Engine.Clock as ManualClock;
 
     /// <summary>Starts a headless engine; configure lets the test change the options first.</summary>
-    public static TestEngine Start(Action<EngineOptions>? configure = null, string? dataPath = null)
+    public static EngineRig Start(Action<EngineOptions>? configure = null, string? dataPath = null)
     {
         string root = Path.Combine(Path.GetTempPath(), "launcher-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -56,7 +56,7 @@ public sealed class TestEngine : IDisposable
         };
         Directory.CreateDirectory(options.DataPath);
         configure?.Invoke(options);
-        return new TestEngine(root, options);
+        return new EngineRig(root, options);
     }
 
     /// <summary>Runs frames until the condition holds; fails the test when it does not within maxFrames.</summary>

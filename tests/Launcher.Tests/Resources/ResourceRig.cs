@@ -10,13 +10,13 @@ namespace Launcher.Tests.Resources;
 /// folder "Iconography", a byte asset and two scenes. Addresses are the file names without extension, so the
 /// locations ("coin") differ from the package's asset paths ("Assets/AssetsPackage/Icon/ItemIcon/coin.png").
 /// </summary>
-public abstract class ResourceTestBase : IDisposable
+public abstract class ResourceRig : IDisposable
 {
     protected const string Missing = "no-such-asset";
 
-    protected ResourceTestBase()
+    protected ResourceRig()
     {
-        Engine = TestEngine.Start();
+        Engine = EngineRig.Start();
         string source = LauncherPackages.WriteSource(
             Engine,
             new object[]
@@ -39,7 +39,7 @@ public abstract class ResourceTestBase : IDisposable
         LauncherPackages.BuildBuiltIn(Engine, source);
     }
 
-    protected TestEngine Engine { get; }
+    protected EngineRig Engine { get; }
 
     protected static ResMgr Mgr => ResMgr.Instance;
 

@@ -3,11 +3,11 @@ using Merovane;
 namespace Launcher.Tests.Foundation;
 
 /// <summary>A temporary folder for one test and a capture of the error lines the file helpers write meanwhile.</summary>
-public sealed class FileTestFolder : IDisposable
+public sealed class FolderRig : IDisposable
 {
     private readonly MemoryLogSink _log = new();
 
-    public FileTestFolder()
+    public FolderRig()
     {
         Root = Path.Combine(Path.GetTempPath(), "launcher-tests", "files-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
