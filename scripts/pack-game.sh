@@ -7,9 +7,16 @@
 # The manifests are signed with the throwaway key in .keys/ (made on first use); its public half is
 # .keys/manifest-signing.pub, the player's "manifestPublicKey".
 #
+# With --version N it packs one later version instead: game build N as the version folder vN of an asset server's
+# folder, and writes that folder's version.txt ("vN", without a line feed); the built-in v1 and the operator file
+# stay as they are.
+#
 # Options: --port N     the port written into the operator file (default 8765; DevServer must listen there)
 #          --offline    the operator file turns updating off ("update": false): the player starts the built-in v1
 #          --no-tools   do not build PackTool (the caller has built the solution in Release)
+#          --version N  pack only game build N (a whole number) into <assets>/vN and write <assets>/version.txt
+#          --assets DIR the asset server's folder for --version (default run/server/assets)
+#          --theme T    the title background of --version: dawn (default) or night
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -17,14 +24,29 @@ root=$(pwd)
 port=8765
 update=true
 build_tools=1
+version=""
+assets=run/server/assets
+theme=dawn
 while (($#)); do
   case "$1" in
     --port) port=$2; shift 2 ;;
     --offline) update=false; shift ;;
     --no-tools) build_tools=0; shift ;;
-    *) echo "pack-game: unknown option $1" >&2; exit 2 ;;
+    --version) version=$2; shift 2 ;;
+    --assets) assets=$2; shift 2 ;;
+    --theme) theme=$2; shift 2 ;;
+    -h|--help) sed -n '2,/^set -euo/p' "$0" | sed '$d; s/^# \{0,1\}//'; exit 0 ;;
+    *) echo "pack-game: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
+if [ -n "$version" ] && ! [[ $version =~ ^[0-9]{1,6}$ ]]; then
+  echo "pack-game: --version takes the game build number, a whole number (e.g. 3 for v3), not '$version'" >&2
+  exit 2
+fi
+if [[ $theme != night && $theme != dawn ]]; then
+  echo "pack-game: --theme is night or dawn, not '$theme'" >&2
+  exit 2
+fi
 
 player_data=app/Player/bin/Release/net10.0/PlayerData
 builtin=$player_data/plox/DefaultPackage
@@ -64,6 +86,16 @@ pack() {
   "${packtool[@]}" build --source game/package --extra game/assets --extra "$stage/$version" \
     --out "$out" --package DefaultPackage --version "$version" --keys-dir "$keys"
 }
+
+if [ -n "$version" ]; then
+  stage "v$version" "$version" "$theme"
+  pack "v$version" "$assets/v$version"
+  # The player takes the file's bytes as the folder name: a line feed after it would be part of the name.
+  printf 'v%s' "$version" > "$assets/version.txt"
+  dotnet build game/Assembly-Quilso.csproj -c Release -nologo -clp:ErrorsOnly -p:QuilsoBuild=1 >/dev/null
+  echo "pack-game: v$version packed into $assets/v$version; $assets/version.txt names v$version"
+  exit 0
+fi
 
 stage v1 1 night
 pack v1 "$builtin"

@@ -133,8 +133,5 @@ else
   "${player[@]}" || status=$?
 fi
 echo "run: player log in run/persist/player.log, analytics in run/persist/analytics.jsonl"
-# The closing line: the player's own verdict (its last "Player: exit N: ..." line) and what the bundles cost.
-verdict=$(sed -n 's/^\[Info\] Player: exit [0-9]*: //p' run/persist/player.log 2>/dev/null | tail -n 1)
-read -r bundles bytes < <(awk '$1 == "GET" && $2 ~ /\.bundle$/ && ($3 == "200" || $3 == "206") { sub(/B$/, "", $4); n++; b += $4 } END { print n + 0, b + 0 }' "$devserver_log")
-echo "run: exit $status: ${verdict:-the player left no verdict}; $bytes bytes of $bundles bundles downloaded"
+./scripts/run-summary.sh "$status" run/persist/player.log "$devserver_log"
 exit "$status"

@@ -46,7 +46,7 @@ internal sealed class RunOutcome
     {
         ["post请求失败"] = "the version check's request failed",
         ["SendPostRequest post url Error"] = "the version check's answer has no url",
-        ["版本号请求失败"] = "version.txt could not be fetched",
+        ["版本号请求失败"] = "the version could not be fetched (version.txt or the package's version file)",
         ["更新失败，请检查网络后重试"] = "the download failed",
         ["本次需要换包，请点击前往下载"] = "a new application package is needed",
     };

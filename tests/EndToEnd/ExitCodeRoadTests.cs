@@ -1,11 +1,13 @@
+using System.Diagnostics;
 using EndToEnd.Support;
+using TestSupport;
 
 namespace EndToEnd;
 
 /// <summary>
 /// What the player's exit code and its last line say about a run, as a script sees them: 0 once the game has started
 /// or when a limit came first on a good road, 3 for a fault in start-up, 4 for a failure dialog, 5 for a declined
-/// download.
+/// download; and the closing line that run.sh prints from the player's log and the server's.
 /// </summary>
 public sealed class ExitCodeRoadTests
 {
@@ -37,6 +39,12 @@ public sealed class ExitCodeRoadTests
 
         Assert.True(exit == code, $"exit {exit}, expected {code}\n{run.Describe()}");
         Assert.StartsWith($"Player: exit {code}: {summary}", run.Messages[^1]);
+
+        // run.sh's closing line over the run's log and the server's: only the good road downloaded anything.
+        string closing = await ClosingLineAsync(road, exit);
+        Assert.StartsWith($"run: exit {code}: {summary}", closing);
+        var fresh = road.Packages.V2.Bundles.Where(b => code == 0 && road.Packages.V1.FindBundle(b.Name) is null).ToArray();
+        Assert.EndsWith($"; {fresh.Sum(b => b.Size)} bytes of {fresh.Length} bundles downloaded", closing);
     }
 
     [Fact]
@@ -50,5 +58,24 @@ public sealed class ExitCodeRoadTests
         Assert.Equal(0, await run.WaitForExitAsync(RoadRig.RunTimeout));
         Assert.StartsWith("Player: exit 0: the frame limit came before the game started, at \"", run.Messages[^1]);
         LogAssert.Never(run, "GameApp created");
+    }
+
+    /// <summary>What scripts/run-summary.sh, the last step of run.sh, prints for this road.</summary>
+    private static async Task<string> ClosingLineAsync(RoadRig road, int exit)
+    {
+        string serverLog = Path.Combine(road.Folder.Path, "devserver.log");
+        await File.WriteAllLinesAsync(serverLog, road.ServerLog);
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { Path.Combine(Repository.Root, "scripts", "run-summary.sh"), exit.ToString(System.Globalization.CultureInfo.InvariantCulture), Path.Combine(road.Folder.Persistent, "player.log"), serverLog })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using Process script = Process.Start(psi)!;
+        Task<string> stderr = script.StandardError.ReadToEndAsync();
+        string stdout = await script.StandardOutput.ReadToEndAsync();
+        await script.WaitForExitAsync();
+        Assert.True(script.ExitCode == 0, $"run-summary.sh failed ({script.ExitCode}): {await stderr}");
+        return stdout.TrimEnd('\n');
     }
 }
