@@ -83,6 +83,16 @@ public sealed class EngineRig : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs frames for a stretch of wall time: for checks that something does not happen while loopback answers and
+    /// thread-pool work have had real time to arrive.
+    /// </summary>
+    public void RunFramesFor(double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        Engine.RunUntil(() => watch.Elapsed.TotalSeconds > seconds, int.MaxValue);
+    }
+
     /// <summary>Runs n frames.</summary>
     public void RunFrames(int n) => Engine.RunFrames(n);
 

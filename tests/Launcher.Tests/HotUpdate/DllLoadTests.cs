@@ -43,23 +43,7 @@ public sealed class DllLoadTests : IDisposable
         _files["HotGroup/Prefabs/GameApp.prefab"] = EntryPrefab("Entry", "hello");
         _files["HotGroup/Prefabs/OtherEntry.prefab"] = EntryPrefab("Other", "other");
 
-        string source = LauncherPackages.WriteSource(
-            _engine,
-            new object[]
-            {
-                new
-                {
-                    name = "HotGroup",
-                    pack = "group",
-                    rules = new object[]
-                    {
-                        new { folder = "HotGroup/Code", pattern = "*.dll", address = "{group}_{file}" },
-                        new { folder = "HotGroup/Prefabs", pattern = "*.prefab", address = "{group}_{file_noext}" },
-                    },
-                },
-            },
-            _files);
-        LauncherPackages.BuildBuiltIn(_engine, source);
+        LauncherPackages.BuildHotGroup(_engine, _files);
         LauncherPackages.OpenOffline(_engine);
     }
 

@@ -102,8 +102,7 @@ public sealed class HostRoadTests : ServerRig
         Task manifest = Hot.UpdateManifest();
         rig.RunUntil(() => Errors() == 4);
         // However long the frames run, the server is not asked again before the pause has passed on the frame clock.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        Engine.RunUntil(() => watch.Elapsed.TotalSeconds > 0.5, int.MaxValue);
+        rig.Engine.RunFramesFor(0.5);
         Assert.Equal(4, Errors());
         Assert.Equal(4, Server.Stats.RequestsFor(hashFile));
 

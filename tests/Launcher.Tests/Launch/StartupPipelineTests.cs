@@ -53,23 +53,7 @@ public sealed class StartupPipelineTests : ServerRig
                 Components = { new ComponentTemplate { Type = "SampleEntry.EntryComponent", Fields = new JsonObject { ["greeting"] = "hello" } } },
             }),
         };
-        string source = LauncherPackages.WriteSource(
-            rig.Engine,
-            new object[]
-            {
-                new
-                {
-                    name = "HotGroup",
-                    pack = "group",
-                    rules = new object[]
-                    {
-                        new { folder = "HotGroup/Code", pattern = "*.dll", address = "{group}_{file}" },
-                        new { folder = "HotGroup/Prefabs", pattern = "*.prefab", address = "{group}_{file_noext}" },
-                    },
-                },
-            },
-            files);
-        LauncherPackages.BuildBuiltIn(rig.Engine, source);
+        LauncherPackages.BuildHotGroup(rig.Engine, files);
         rig.Engine.Captured.Clear();
         return rig;
     }

@@ -45,6 +45,31 @@ internal static class LauncherPackages
         PloxetsSystem.ManifestPublicKey = SigningKeys.PublicKeyBase64(key);
     }
 
+    /// <summary>
+    /// Builds the group "HotGroup" as start-up's last stage reads it into the built-in folder: the assemblies under
+    /// "HotGroup/Code" (addresses "HotGroup_" + file name) and the prefabs under "HotGroup/Prefabs" (without extension).
+    /// </summary>
+    public static void BuildHotGroup(EngineRig engine, IReadOnlyDictionary<string, byte[]> files)
+    {
+        string source = WriteSource(
+            engine,
+            new object[]
+            {
+                new
+                {
+                    name = "HotGroup",
+                    pack = "group",
+                    rules = new object[]
+                    {
+                        new { folder = "HotGroup/Code", pattern = "*.dll", address = "{group}_{file}" },
+                        new { folder = "HotGroup/Prefabs", pattern = "*.prefab", address = "{group}_{file_noext}" },
+                    },
+                },
+            },
+            files);
+        BuildBuiltIn(engine, source);
+    }
+
     /// <summary>Initialises the package system and makes "DefaultPackage" the default package, without initialising it.</summary>
     public static AssetPackage CreateDefault()
     {
