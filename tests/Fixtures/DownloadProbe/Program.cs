@@ -40,11 +40,3 @@ Engine.RunUntil(() => downloader.IsDone, int.MaxValue);
 Console.WriteLine($"done {downloader.Status} {downloader.Error}");
 Engine.Stop();
 return 0;
-
-/// <summary>Every file at the asset root, "/" and its name.</summary>
-internal sealed class Root(string root) : IRemoteServices
-{
-    public string MainUrl(string fileName) => root + "/" + fileName;
-
-    public string FallbackUrl(string fileName) => root + "/" + fileName;
-}

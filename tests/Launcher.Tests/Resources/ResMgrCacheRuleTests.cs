@@ -3,38 +3,38 @@ using Ploxets;
 
 namespace Launcher.Tests.Resources;
 
-public enum LoadForm { Callback, Iterator, Awaitable, Sync, SyncByType }
-
-public enum CacheState
-{
-    /// <summary>A cached, finished handle for the location.</summary>
-    CachedFinished,
-    /// <summary>A cached handle that is still loading.</summary>
-    CachedPending,
-    /// <summary>Nothing cached; the package gives a handle that loads.</summary>
-    NotCached,
-    /// <summary>Nothing cached; the package gives no handle (it is not initialised).</summary>
-    NoHandle,
-    /// <summary>Nothing cached; the package gives a handle whose load ends with an error.</summary>
-    LoadFails,
-}
-
-public enum Delivered { Asset, Null, Never }
-
-public enum CacheAfter
-{
-    /// <summary>The handle cached before is still the entry.</summary>
-    Kept,
-    /// <summary>A handle was cached where there was none.</summary>
-    Added,
-    /// <summary>Another handle took the place of the one cached before.</summary>
-    Replaced,
-    /// <summary>No entry.</summary>
-    Empty,
-}
-
 public sealed class ResMgrCacheRuleTests : ResourceRig
 {
+    public enum LoadForm { Callback, Iterator, Awaitable, Sync, SyncByType }
+
+    public enum CacheState
+    {
+        /// <summary>A cached, finished handle for the location.</summary>
+        CachedFinished,
+        /// <summary>A cached handle that is still loading.</summary>
+        CachedPending,
+        /// <summary>Nothing cached; the package gives a handle that loads.</summary>
+        NotCached,
+        /// <summary>Nothing cached; the package gives no handle (it is not initialised).</summary>
+        NoHandle,
+        /// <summary>Nothing cached; the package gives a handle whose load ends with an error.</summary>
+        LoadFails,
+    }
+
+    public enum Delivered { Asset, Null, Never }
+
+    public enum CacheAfter
+    {
+        /// <summary>The handle cached before is still the entry.</summary>
+        Kept,
+        /// <summary>A handle was cached where there was none.</summary>
+        Added,
+        /// <summary>Another handle took the place of the one cached before.</summary>
+        Replaced,
+        /// <summary>No entry.</summary>
+        Empty,
+    }
+
     // What each load does in each state of the cache: what reaches the caller, whether it arrives within the call
     // (the iterator: at its first step), what the asset cache holds afterwards, and the one line it logs.
     public static TheoryData<LoadForm, CacheState, Delivered, bool, CacheAfter, string?> Rules() => new()

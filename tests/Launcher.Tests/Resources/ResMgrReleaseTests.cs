@@ -3,10 +3,10 @@ using Ploxets;
 
 namespace Launcher.Tests.Resources;
 
-public enum Release { OneLocation, SceneUnload, Bulk, UnusedAtLocation, AllUnused }
-
 public sealed class ResMgrReleaseTests : ResourceRig
 {
+    public enum Release { OneLocation, SceneUnload, Bulk, UnusedAtLocation, AllUnused }
+
     // With "sword" and the icon "coin" cached as assets and "Level1" as a scene: which asset and scene entries each
     // release leaves, and the lines it writes to the engine log (info level).
     public static TheoryData<Release, string[], string[], string[]> Releases() => new()
