@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the sample game and packs it twice:
-#   v1 into the player's built-in folder (app/Player/bin/Release/net10.0/PlayerData/plox/DefaultPackage), so the
-#      player ships v1;
+#   v1 into the player's built-in folder (PlayerData/plox/DefaultPackage of the player folder, by default the build
+#      output app/Player/bin/Release/net10.0), so the player ships v1;
 #   v2 (game build 2 and a new background) into the DevServer root run/server/assets/v2, with version.txt naming
 #      that folder and the operator file run/server/config.json.
 # The manifests are signed with the throwaway key in .keys/ (made on first use); its public half is
@@ -17,6 +17,7 @@
 #          --version N  pack only game build N (a whole number) into <assets>/vN and write <assets>/version.txt
 #          --assets DIR the asset server's folder for --version (default run/server/assets)
 #          --theme T    the title background of --version: dawn (default) or night
+#          --player DIR the player folder that gets v1 built in (scripts/run.sh: the published player)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -27,6 +28,7 @@ build_tools=1
 version=""
 assets=run/server/assets
 theme=dawn
+player=app/Player/bin/Release/net10.0
 while (($#)); do
   case "$1" in
     --port) port=$2; shift 2 ;;
@@ -35,6 +37,7 @@ while (($#)); do
     --version) version=$2; shift 2 ;;
     --assets) assets=$2; shift 2 ;;
     --theme) theme=$2; shift 2 ;;
+    --player) player=$2; shift 2 ;;
     -h|--help) sed -n '2,/^set -euo/p' "$0" | sed '$d; s/^# \{0,1\}//'; exit 0 ;;
     *) echo "pack-game: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
@@ -48,7 +51,7 @@ if [[ $theme != night && $theme != dawn ]]; then
   exit 2
 fi
 
-player_data=app/Player/bin/Release/net10.0/PlayerData
+player_data=$player/PlayerData
 builtin=$player_data/plox/DefaultPackage
 server=run/server
 stage=run/stage

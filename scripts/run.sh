@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# The whole road of one start-up: builds everything, packs the sample game (v1 built into the player, v2 on the
-# asset server), starts DevServer on 127.0.0.1 as configuration and asset server, writes the run's player settings
-# (run/player.settings.json) and runs the player in a window; DevServer stops when the player exits.
+# The whole road of one start-up: builds everything, publishes the player compiled ahead, packs the sample game (v1
+# built into the published player, v2 on the asset server), starts DevServer on 127.0.0.1 as configuration and asset
+# server, writes the run's player settings (run/player.settings.json) and runs the published player in a window;
+# DevServer stops when the player exits.
 # Without a display the player runs under a virtual one, clicks the dialog's "确认" itself, stops after a number of
 # frames and leaves screenshots in run/shots/.
 #
@@ -51,7 +52,10 @@ fi
 
 ./scripts/setup.sh
 dotnet build Launcher.slnx -c Release -nologo -clp:ErrorsOnly
-pack_args=(--port "$port" --no-tools)
+# The player runs as it ships: published framework-dependent and compiled ahead (ReadyToRun) for this machine.
+player_dir=app/Player/bin/Release/net10.0/publish
+dotnet publish app/Player -c Release -nologo -clp:ErrorsOnly
+pack_args=(--port "$port" --no-tools --player "$player_dir")
 if ((offline)); then pack_args+=(--offline); fi
 ./scripts/pack-game.sh "${pack_args[@]}"
 
@@ -116,7 +120,7 @@ cat > run/player.settings.json <<EOF
 }
 EOF
 
-player=(dotnet app/Player/bin/Release/net10.0/Player.dll --settings run/player.settings.json)
+player=(dotnet "$player_dir/Player.dll" --settings run/player.settings.json)
 if [ -n "$frames" ]; then player+=(--frames "$frames"); fi
 if ((headless_display)); then
   for f in 5 60 140 200 260 330 420 600 "${frames}"; do

@@ -15,7 +15,8 @@ namespace StartupBench;
 /// Everything the players read and write lives in the work folder (default bench/results/startup): its own data
 /// folder with v1 built in, its own asset-server root with the padded v2, one persistent folder per scenario,
 /// emptied before every run.
-/// Usage: Startup.Bench [offline|update|all] [--runs N] [--update-runs N] [--filler-files N] [--carrier] [--work DIR]
+/// The player is the published one (compiled ahead), unless --player names another player folder.
+/// Usage: Startup.Bench [offline|update|all] [--runs N] [--update-runs N] [--filler-files N] [--carrier] [--work DIR] [--player DIR]
 /// </summary>
 public static class Program
 {
@@ -24,10 +25,10 @@ public static class Program
     private const string FirstFrameMarker = "Player: first frame";
     private const int FillerFileBytes = 4_000_000;
 
-    private sealed record Paths(string Root, string Work)
+    private sealed record Paths(string Root, string Work, string PlayerFolder)
     {
-        public string Player => Path.Combine(Root, "app/Player/bin/Release/net10.0/Player.dll");
-        public string PlayerData => Path.Combine(Root, "app/Player/bin/Release/net10.0/PlayerData");
+        public string Player => Path.Combine(PlayerFolder, "Player.dll");
+        public string PlayerData => Path.Combine(PlayerFolder, "PlayerData");
         public string Bare => Path.Combine(Root, "bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
         public string DevServer => Path.Combine(Root, "tools/DevServer/bin/Release/net10.0/DevServer.dll");
         public string PackTool => Path.Combine(Root, "tools/PackTool/bin/Release/net10.0/PackTool.dll");
@@ -39,7 +40,27 @@ public static class Program
         public string OperatorFile => Path.Combine(Server, "config.json");
     }
 
-    private sealed record Run(double Instantiated, double FirstFrame, long BytesDownloaded);
+    private sealed record Run(double Instantiated, double FirstFrame, long BytesDownloaded, IReadOnlyDictionary<string, double> Stamps);
+
+    // The steps of a start-up as its log shows them, in order, each with what lies between it and the step before.
+    private static readonly (string Marker, string Step)[] TimeLine =
+    {
+        ("Device: activity stand-in installed", "runtime, assemblies, settings, engine and window open, device stand-in"),
+        ("Player: boot scene", "settings applied, boot scene read"),
+        ("GameLanch   awake", "boot scene loading: entry component created"),
+        ("GameLanch   Start", "boot scene loaded, first frame begins"),
+        ("PloxetHotUpdate.Instance.InitPackage", "update window made and shown, package system initialised"),
+        ("get postWeb", "version check: request built"),
+        (FirstFrameMarker, "request sent, first draw of the update window, present"),
+        ("SendPostRequest success", "answer of the version check"),
+        ("InitPackage Success!", "package initialised"),
+        ("UpdateManifest Success !", "version and manifest"),
+        ("LoadAOTandStartGame", "default font, start of the code loader"),
+        ("dll:Assembly-Quilso.dll", "game assembly loaded"),
+        ("dll:Pelnex.dll", "metadata assemblies and the last assembly"),
+        (CreatedMarker, "entry prefab loaded, game assembly entered, entry object made"),
+        (InstantiatedMarker, "entry object reported"),
+    };
 
     private sealed class Series(string name)
     {
@@ -54,6 +75,7 @@ public static class Program
         int runs = 7, updateRuns = 5, fillerFiles = 12;
         bool carrier = false;
         string? work = null;
+        string? playerFolder = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -64,15 +86,17 @@ public static class Program
                 case "--filler-files": fillerFiles = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--carrier": carrier = true; break;
                 case "--work": work = Path.GetFullPath(args[++i]); break;
+                case "--player": playerFolder = Path.GetFullPath(args[++i]); break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
-                    Console.Error.WriteLine("usage: Startup.Bench [offline|update|all] [--runs N] [--update-runs N] [--filler-files N] [--carrier] [--work DIR]");
+                    Console.Error.WriteLine("usage: Startup.Bench [offline|update|all] [--runs N] [--update-runs N] [--filler-files N] [--carrier] [--work DIR] [--player DIR]");
                     return 2;
             }
         }
 
         string root = FindRoot();
-        var paths = new Paths(root, work ?? Path.Combine(root, "bench/results/startup"));
+        // The player as it ships: published compiled ahead (bench/run-startup.sh publishes it); --player names another.
+        var paths = new Paths(root, work ?? Path.Combine(root, "bench/results/startup"), playerFolder ?? Path.Combine(root, "app/Player/bin/Release/net10.0/publish"));
         string? missing = new[] { paths.Player, paths.Bare, paths.DevServer, paths.PackTool, paths.PublicKey, Path.Combine(paths.PlayerData, "boot.scene"), paths.Stage("v1"), paths.Stage("v2") }
             .FirstOrDefault(p => !File.Exists(p) && !Directory.Exists(p));
         if (missing is not null)
@@ -94,7 +118,8 @@ public static class Program
         using DevServer server = DevServer.Start(paths);
         string publicKey = File.ReadAllText(paths.PublicKey).Trim();
         var report = new StringBuilder();
-        report.AppendLine(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} logical CPUs, {CpuModel()}, .NET {Environment.Version}, window: {(window ? "yes" : "no")}");
+        report.AppendLine(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} logical CPUs, {CpuModel()}, load {LoadAverage()}, .NET {Environment.Version}, window: {(window ? "yes" : "no")}");
+        report.AppendLine(CultureInfo.InvariantCulture, $"player: {paths.Player} ({(IsReadyToRun(paths.Player) ? "compiled ahead" : "JIT")})");
         Series? floor = null;
 
         if (what is "all" or "offline")
@@ -126,6 +151,8 @@ public static class Program
 
             report.AppendLine(CultureInfo.InvariantCulture, $"offline: the operator file turns updating off; median of {runs} runs after one warm-up");
             Table(report, window ? new[] { floor, headless, windowed } : new[] { headless }, window ? floor : null);
+            Goals(report, floor, headless, window ? windowed : null);
+            WriteTimeLine(report, window ? windowed : headless, window ? floor : null);
         }
 
         if (what is "all" or "update")
@@ -165,6 +192,52 @@ public static class Program
         Directory.CreateDirectory(resultsFolder);
         File.WriteAllText(Path.Combine(resultsFolder, "startup.txt"), report.ToString());
         return 0;
+    }
+
+    // The goals, each a ratio or a margin against the floor measured in the same run.
+    private static void Goals(StringBuilder report, Series floor, Series headless, Series? windowed)
+    {
+        report.AppendLine("  goals (against the floor of this run):");
+        if (windowed is null || floor.Runs.Count == 0)
+        {
+            report.AppendLine("    headless only: no floor without a window");
+            return;
+        }
+
+        double f = Median(floor.Runs.Select(r => r.Instantiated));
+        double first = Median(windowed.Runs.Select(r => r.FirstFrame));
+        double window = Median(windowed.Runs.Select(r => r.Instantiated));
+        double bare = Median(headless.Runs.Select(r => r.Instantiated));
+        Goal(report, "window's first frame within floor + 100 ms", $"floor + {first - f:0} ms", first - f <= 100);
+        Goal(report, "offline to the entry object in the window within 1.8 x floor", $"{window / f:0.00} x", window / f <= 1.8);
+        Goal(report, "offline to the entry object headless within 1.15 x floor", $"{bare / f:0.00} x", bare / f <= 1.15);
+    }
+
+    private static void Goal(StringBuilder report, string goal, string measured, bool met) =>
+        report.AppendLine(CultureInfo.InvariantCulture, $"    {goal,-64} {measured,14}   {(met ? "met" : "missed")}");
+
+    // Median time of each step of the log's time line, and the time since the step before.
+    private static void WriteTimeLine(StringBuilder report, Series s, Series? floor)
+    {
+        report.AppendLine(CultureInfo.InvariantCulture, $"  time line of \"{s.Name}\" (median ms since the spawn; + ms since the step before):");
+        if (floor is { Runs.Count: > 0 })
+        {
+            report.AppendLine(CultureInfo.InvariantCulture, $"    {Median(floor.Runs.Select(r => r.FirstFrame)),6:0}          floor: bare window's first frame");
+        }
+
+        double previous = 0;
+        foreach ((string marker, string step) in TimeLine)
+        {
+            double[] at = s.Runs.Where(r => r.Stamps.ContainsKey(marker)).Select(r => r.Stamps[marker]).ToArray();
+            if (at.Length == 0)
+            {
+                continue;
+            }
+
+            double t = Median(at);
+            report.AppendLine(CultureInfo.InvariantCulture, $"    {t,6:0}  {t - previous,6:+0;-0}  {marker,-38} {step}");
+            previous = t;
+        }
     }
 
     private static void Table(StringBuilder report, IEnumerable<Series> rows, Series? floor)
@@ -297,7 +370,7 @@ public static class Program
     {
         (Dictionary<string, double> at, _) = TimeToMarkers(paths.Bare, Array.Empty<string>(), paths.Work, new[] { "first frame" }, "first frame", kill: false, TimeSpan.FromSeconds(30));
         double t = at.TryGetValue("first frame", out double v) ? v : throw new InvalidOperationException("BareWindow never printed 'first frame'");
-        return new Run(t, t, 0);
+        return new Run(t, t, 0, at);
     }
 
     private static Run TimePlayer(Paths paths, string settings, string name, bool headless, string expectedGame, DevServer server)
@@ -312,7 +385,7 @@ public static class Program
         }
 
         (Dictionary<string, double> at, List<string> lines) = TimeToMarkers(paths.Player, args, paths.Work,
-            new[] { FirstFrameMarker, CreatedMarker, InstantiatedMarker }, InstantiatedMarker, kill: true, TimeSpan.FromMinutes(3));
+            TimeLine.Select(m => m.Marker).ToArray(), InstantiatedMarker, kill: true, TimeSpan.FromMinutes(3));
         string mode = headless ? "headless" : "window";
         if (!at.ContainsKey(InstantiatedMarker) || !at.ContainsKey(FirstFrameMarker))
         {
@@ -325,7 +398,7 @@ public static class Program
             throw new InvalidOperationException($"{name} ({mode}): expected {expectedGame}, the log says: {created}");
         }
 
-        return new Run(at[InstantiatedMarker], at[FirstFrameMarker], server.BytesSent());
+        return new Run(at[InstantiatedMarker], at[FirstFrameMarker], server.BytesSent(), at);
     }
 
     // Spawns "dotnet <dll> <args>" and notes, for each marker, the time from just before the spawn to the first stdout
@@ -483,6 +556,17 @@ public static class Program
     {
         double[] v = values.Order().ToArray();
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+    // A compiled-ahead assembly carries a managed native header in its CLI header.
+    private static bool IsReadyToRun(string assembly)
+    {
+        using var stream = File.OpenRead(assembly);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+        return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
     }
 
     private static string CpuModel()
