@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Merovane;
 
 namespace Player;
@@ -63,8 +64,10 @@ public sealed class PlayerSettings
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter() },
     };
+
+    private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads a settings file; a missing path gives the defaults.</summary>
     public static PlayerSettings Load(string? path)
@@ -76,8 +79,13 @@ public sealed class PlayerSettings
 
         string full = Path.GetFullPath(path);
         byte[] bytes = File.ReadAllBytes(full);
-        PlayerSettings s = JsonSerializer.Deserialize<PlayerSettings>(bytes, Json) ?? new PlayerSettings();
-        s.Raw = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?.AsObject() ?? new JsonObject();
+        PlayerSettings? s = PlainSettings.TryRead(bytes, DocumentOptions);
+        if (s is null)
+        {
+            s = JsonSerializer.Deserialize<PlayerSettings>(bytes, Json) ?? new PlayerSettings();
+            s.Raw = JsonNode.Parse(bytes, documentOptions: DocumentOptions)?.AsObject() ?? new JsonObject();
+        }
+
         s.BaseFolder = Path.GetDirectoryName(full)!;
         return s;
     }
@@ -86,8 +94,15 @@ public sealed class PlayerSettings
     public string Resolve(string path) => Path.GetFullPath(Path.Combine(BaseFolder, path));
 
     /// <summary>A section of the raw file read as T, or a new T when absent.</summary>
-    public T Section<T>(string name) where T : new() =>
-        Raw[name] is JsonNode node ? node.Deserialize<T>(Json) ?? new T() : new T();
+    public T Section<T>(string name) where T : new()
+    {
+        if (Raw[name] is not JsonNode node)
+        {
+            return new T();
+        }
+
+        return PlainSettings.TryReadSection(node, typeof(T), out object? plain) ? (T)plain! : node.Deserialize<T>(Json) ?? new T();
+    }
 }
 
 /// <summary>Window settings.</summary>

@@ -59,7 +59,7 @@ internal static class PlayerSetup
             return null;
         }
 
-        List<AutoClick> clicks = array.Deserialize<List<AutoClick>>(new JsonSerializerOptions { PropertyNameCaseInsensitive = true }) ?? new();
+        List<AutoClick> clicks = PlainSettings.TryReadClicks(array) ?? array.Deserialize<List<AutoClick>>(new JsonSerializerOptions { PropertyNameCaseInsensitive = true }) ?? new();
         var clicker = new AutoClicker(clicks);
         clicker.Install();
         return clicker;

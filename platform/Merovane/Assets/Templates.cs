@@ -92,7 +92,7 @@ public sealed class Prefab : EngineObject
 
     /// <summary>Reads the engine's prefab format (JSON of an entity template).</summary>
     public static Prefab Parse(string name, byte[] json) =>
-        new(name, JsonSerializer.Deserialize<EntityTemplate>(json, Json) ?? throw new InvalidDataException($"{name}: empty prefab."));
+        new(name, PlainTemplates.TryReadPrefab(json) ?? JsonSerializer.Deserialize<EntityTemplate>(json, Json) ?? throw new InvalidDataException($"{name}: empty prefab."));
 
     /// <summary>Writes the engine's prefab format.</summary>
     public static byte[] Serialize(EntityTemplate root) => JsonSerializer.SerializeToUtf8Bytes(root, Json);
@@ -117,6 +117,11 @@ public sealed class SceneAsset : EngineObject
     /// <summary>Reads the engine's scene format: {"name": ..., "entities": [...]}.</summary>
     public static SceneAsset Parse(string name, byte[] json)
     {
+        if (PlainTemplates.TryReadScene(json, out string? plainName, out List<EntityTemplate>? plainEntities))
+        {
+            return new SceneAsset(string.IsNullOrEmpty(plainName) ? name : plainName, plainEntities ?? new());
+        }
+
         SceneFile file = JsonSerializer.Deserialize<SceneFile>(json, Prefab.Json) ?? throw new InvalidDataException($"{name}: empty scene.");
         return new SceneAsset(string.IsNullOrEmpty(file.Name) ? name : file.Name, file.Entities ?? new());
     }

@@ -62,6 +62,28 @@ internal static class FieldCopier
             return value.GetValue<string>();
         }
 
-        return value.Deserialize(type, new JsonSerializerOptions { IncludeFields = true });
+        return PlainValue(value, type) ?? value.Deserialize(type, FieldJson);
+    }
+
+    private static readonly JsonSerializerOptions FieldJson = new() { IncludeFields = true };
+
+    // Numbers and truth values read straight from the parsed element, sparing the serializer's first use at start-up;
+    // a value the element does not hold exactly so goes to the serializer, which accepts or refuses it as always.
+    private static object? PlainValue(JsonNode value, Type type)
+    {
+        if (value is not JsonValue v || !v.TryGetValue(out JsonElement e))
+        {
+            return null;
+        }
+
+        return e.ValueKind switch
+        {
+            JsonValueKind.True or JsonValueKind.False when type == typeof(bool) => (object)(e.ValueKind == JsonValueKind.True),
+            JsonValueKind.Number when type == typeof(int) && e.TryGetInt32(out int i) => (object)i,
+            JsonValueKind.Number when type == typeof(long) && e.TryGetInt64(out long l) => (object)l,
+            JsonValueKind.Number when type == typeof(float) && e.TryGetSingle(out float f) && float.IsFinite(f) => (object)f,
+            JsonValueKind.Number when type == typeof(double) && e.TryGetDouble(out double d) && double.IsFinite(d) => (object)d,
+            _ => null,
+        };
     }
 }
