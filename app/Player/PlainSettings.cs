@@ -68,6 +68,7 @@ internal static class PlainSettings
             {
                 case "headless": ok = Bool(v, out bool headless); s.Headless = headless; break;
                 case "framelimit": ok = NullableLong(v, out long? limit); s.FrameLimit = limit; break;
+                case "secondslimit": ok = NullableDouble(v, out double? seconds); s.SecondsLimit = seconds; break;
                 case "window": ok = Window(v, out WindowSettings? window); s.Window = window!; break;
                 case "datapath": ok = Text(v, out string? data); s.DataPath = data; break;
                 case "persistentdatapath": ok = Text(v, out string? persistent); s.PersistentDataPath = persistent!; break;
@@ -295,6 +296,23 @@ internal static class PlainSettings
         bool ok = Long(node, out long v);
         value = v;
         return ok;
+    }
+
+    private static bool NullableDouble(JsonNode? node, out double? value)
+    {
+        value = null;
+        if (KindOf(node) == JsonValueKind.Null)
+        {
+            return true;
+        }
+
+        if (Number(node, out JsonElement e) && e.TryGetDouble(out double v) && double.IsFinite(v))
+        {
+            value = v;
+            return true;
+        }
+
+        return false;
     }
 
     private static bool NullableFloat(JsonNode? node, out float? value)

@@ -79,16 +79,21 @@ public sealed class PlayerSettings
 
         string full = Path.GetFullPath(path);
         byte[] bytes = File.ReadAllBytes(full);
-        PlayerSettings? s = PlainSettings.TryRead(bytes, DocumentOptions);
-        if (s is null)
-        {
-            s = JsonSerializer.Deserialize<PlayerSettings>(bytes, Json) ?? new PlayerSettings();
-            s.Raw = JsonNode.Parse(bytes, documentOptions: DocumentOptions)?.AsObject() ?? new JsonObject();
-        }
-
+        PlayerSettings s = PlainSettings.TryRead(bytes, DocumentOptions) ?? ReadWithSerializer(bytes);
         s.BaseFolder = Path.GetDirectoryName(full)!;
         return s;
     }
+
+    /// <summary>The settings of a file as the serializer reads them: every file that is not plain.</summary>
+    internal static PlayerSettings ReadWithSerializer(byte[] bytes)
+    {
+        PlayerSettings s = JsonSerializer.Deserialize<PlayerSettings>(bytes, Json) ?? new PlayerSettings();
+        s.Raw = JsonNode.Parse(bytes, documentOptions: DocumentOptions)?.AsObject() ?? new JsonObject();
+        return s;
+    }
+
+    /// <summary>A section as the serializer reads it: every section that is not plain.</summary>
+    internal static T? SectionWithSerializer<T>(JsonNode node) => node.Deserialize<T>(Json);
 
     /// <summary>A path from the settings, made absolute against the settings file's folder.</summary>
     public string Resolve(string path) => Path.GetFullPath(Path.Combine(BaseFolder, path));
@@ -101,7 +106,7 @@ public sealed class PlayerSettings
             return new T();
         }
 
-        return PlainSettings.TryReadSection(node, typeof(T), out object? plain) ? (T)plain! : node.Deserialize<T>(Json) ?? new T();
+        return PlainSettings.TryReadSection(node, typeof(T), out object? plain) ? (T)plain! : SectionWithSerializer<T>(node) ?? new T();
     }
 }
 

@@ -90,4 +90,47 @@ public sealed class TemplateFileTests
 
         Assert.ThrowsAny<JsonException>(() => Prefab.Parse("file", Utf8(json)).Instantiate());
     }
+
+    public static TheoryData<string, string> TemplateProperties()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (System.Reflection.PropertyInfo p in typeof(EntityTemplate).GetProperties().Where(p => p.CanWrite))
+        {
+            data.Add(nameof(EntityTemplate), p.Name);
+        }
+
+        foreach (System.Reflection.PropertyInfo p in typeof(ComponentTemplate).GetProperties().Where(p => p.CanWrite))
+        {
+            data.Add(nameof(ComponentTemplate), p.Name);
+        }
+
+        return data;
+    }
+
+    // A property added to the templates and not taught to the reader that spares start-up the serializer fails here.
+    [Theory]
+    [MemberData(nameof(TemplateProperties))]
+    public void EveryTemplateProperty_IsReadAsTheSerializerReadsIt(string owner, string property)
+    {
+        string sample = (owner, property) switch
+        {
+            (nameof(EntityTemplate), nameof(EntityTemplate.Name)) => "\"named\"",
+            (nameof(EntityTemplate), nameof(EntityTemplate.Active)) => "false",
+            (nameof(EntityTemplate), nameof(EntityTemplate.Components)) => """[ { "type": "T" } ]""",
+            (nameof(ComponentTemplate), nameof(ComponentTemplate.Type)) => "\"Some.Type\"",
+            (nameof(ComponentTemplate), nameof(ComponentTemplate.Fields)) => """{ "A": 1, "B": [true] }""",
+            _ => throw new InvalidOperationException($"no sample for {owner}.{property}: teach the test and the template reader"),
+        };
+        string key = char.ToLowerInvariant(property[0]) + property[1..];
+        string json = owner == nameof(EntityTemplate)
+            ? $$"""{ "{{key}}": {{sample}} }"""
+            : $$"""{ "components": [ { "{{key}}": {{sample}} } ] }""";
+        var serializer = new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, PropertyNameCaseInsensitive = true };
+
+        EntityTemplate read = Prefab.Parse("file", Utf8(json)).Root;
+        EntityTemplate expected = JsonSerializer.Deserialize<EntityTemplate>(json, serializer)!;
+
+        Assert.Equal(JsonSerializer.Serialize(expected, serializer), JsonSerializer.Serialize(read, serializer));
+        Assert.NotEqual(JsonSerializer.Serialize(new EntityTemplate { Components = { new ComponentTemplate() } }, serializer), JsonSerializer.Serialize(read, serializer));
+    }
 }

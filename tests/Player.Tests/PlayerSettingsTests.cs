@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Merovane;
 using Player;
 
@@ -133,5 +135,86 @@ public sealed class PlayerSettingsTests : IDisposable
         DeviceSettings absent = Load("{}").Section<DeviceSettings>("device");
         Assert.Equal(("desktop", "1", 30), (absent.Pfid, absent.Chid, absent.SdkInitFrames));
         Assert.Empty(absent.Configs);
+    }
+}
+
+/// <summary>
+/// The settings reader that spares start-up the serializer must read every property exactly as the serializer does;
+/// a property added to the settings and not taught to it fails here.
+/// </summary>
+public sealed class PlainSettingsTests
+{
+    public static TheoryData<Type, string> Properties()
+    {
+        var data = new TheoryData<Type, string>();
+        foreach (Type t in new[] { typeof(PlayerSettings), typeof(WindowSettings), typeof(AddressSettings), typeof(DeviceSettings), typeof(AutoClick) })
+        {
+            foreach (System.Reflection.PropertyInfo p in t.GetProperties())
+            {
+                // Set by the loader itself, after reading.
+                if (p.CanWrite && !(t == typeof(PlayerSettings) && p.Name is nameof(PlayerSettings.Raw) or nameof(PlayerSettings.BaseFolder)))
+                {
+                    data.Add(t, p.Name);
+                }
+            }
+        }
+
+        return data;
+    }
+
+    private static string Sample(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type.IsEnum)
+        {
+            return $"\"{Enum.GetNames(type)[1]}\"";
+        }
+
+        return type switch
+        {
+            _ when type == typeof(bool) => "true",
+            _ when type == typeof(int) || type == typeof(long) => "7",
+            _ when type == typeof(double) || type == typeof(float) => "2.5",
+            _ when type == typeof(string) => "\"a text\"",
+            _ when type == typeof(WindowSettings) => """{ "width": 9, "height": 8, "title": "t" }""",
+            _ when type == typeof(Dictionary<string, Dictionary<string, string?>>) => """{ "f.xml": { "k": "v", "n": null } }""",
+            _ => throw new InvalidOperationException($"no sample for {type}: teach the test and the plain reader the new kind"),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Properties))]
+    public void EveryProperty_IsReadAsTheSerializerReadsIt(Type owner, string property)
+    {
+        System.Reflection.PropertyInfo p = owner.GetProperty(property)!;
+        string json = $$"""{ "{{char.ToLowerInvariant(property[0]) + property[1..]}}": {{Sample(p.PropertyType)}} }""";
+        JsonNode node = JsonNode.Parse(json)!;
+        object? plain;
+        object? serializer;
+        if (owner == typeof(PlayerSettings) || owner == typeof(WindowSettings))
+        {
+            string file = owner == typeof(PlayerSettings) ? json : $$"""{ "window": {{json}} }""";
+            PlayerSettings? fast = PlainSettings.TryRead(Encoding.UTF8.GetBytes(file), default);
+            PlayerSettings slow = PlayerSettings.ReadWithSerializer(Encoding.UTF8.GetBytes(file));
+            Assert.NotNull(fast);
+            plain = owner == typeof(PlayerSettings) ? fast : fast.Window;
+            serializer = owner == typeof(PlayerSettings) ? slow : slow.Window;
+        }
+        else if (owner == typeof(AutoClick))
+        {
+            plain = PlainSettings.TryReadClicks(new JsonArray(node))?.Single();
+            serializer = new JsonArray(JsonNode.Parse(json)).Deserialize<List<AutoClick>>(new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!.Single();
+        }
+        else
+        {
+            Assert.True(PlainSettings.TryReadSection(node, owner, out plain));
+            serializer = owner == typeof(AddressSettings)
+                ? PlayerSettings.SectionWithSerializer<AddressSettings>(node)
+                : PlayerSettings.SectionWithSerializer<DeviceSettings>(node);
+        }
+
+        Assert.NotNull(plain);
+        Assert.Equal(JsonSerializer.Serialize(p.GetValue(serializer)), JsonSerializer.Serialize(p.GetValue(plain)));
+        Assert.NotEqual(JsonSerializer.Serialize(p.GetValue(Activator.CreateInstance(owner))), JsonSerializer.Serialize(p.GetValue(plain)));
     }
 }
