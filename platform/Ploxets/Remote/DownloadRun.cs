@@ -1,17 +1,25 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using Merovane;
+using Pelnex;
 
 namespace Ploxets;
 
 /// <summary>
 /// One downloader's work: up to N transfers on the thread pool, each file tried at most 1 + R times (alternating the
-/// main and the fallback address), a stall time-out per transfer. The background side only updates counters and
+/// main and the fallback address, after a pause of 1 s, 2 s, 4 s ... on the frame clock before each further try), a
+/// stall time-out per transfer. The background side only updates counters and
 /// queues errors; the downloader's own step, on the main thread, turns them into progress and error reports and
 /// finishes the downloader once every transfer has ended.
 /// </summary>
 internal sealed class DownloadRun
 {
+    /// <summary>The pause before a file's second try, in seconds of the frame clock; it doubles before each further one.</summary>
+    public const float RetryPauseSeconds = 1f;
+
+    /// <summary>The longest pause before a further try of a file, in seconds of the frame clock.</summary>
+    public const float LongestRetryPauseSeconds = 30f;
+
     private readonly Downloader _downloader;
     private readonly CacheFileSystem _cache;
     private readonly Job[] _jobs;
@@ -23,6 +31,8 @@ internal sealed class DownloadRun
     private Task? _work;
     private int _inFlight;
     private int _maxInFlight;
+    private int _requests;
+    private int _pausing;
     private int _finished;
     private int _failed;
     private DownloadProgress _reported = new(-1, -1, -1, -1);
@@ -39,6 +49,12 @@ internal sealed class DownloadRun
 
     /// <summary>The most transfers that were open at the same time.</summary>
     public int MaxInFlight => Volatile.Read(ref _maxInFlight);
+
+    /// <summary>Requests made so far, all files together (for tests and diagnostics).</summary>
+    public int Requests => Volatile.Read(ref _requests);
+
+    /// <summary>Files waiting out the pause before their next try (for tests and diagnostics).</summary>
+    public int Pausing => Volatile.Read(ref _pausing);
 
     /// <summary>True once every transfer has ended (or the run was abandoned).</summary>
     public bool IsComplete => _work?.IsCompleted ?? false;
@@ -163,11 +179,29 @@ internal sealed class DownloadRun
 
             string? lastError = null;
             VerifiedPart? part = null;
+            // A server that refuses or drops connections answers in a moment: without a pause the tries of a file
+            // would all be spent before an outage of a few seconds is over.
+            var pause = new GrowingPause(immediate: 0, first: RetryPauseSeconds, longest: LongestRetryPauseSeconds);
             for (int attempt = 0; part is null && attempt <= _downloader.Retries; attempt++)
             {
+                if (attempt > 0)
+                {
+                    Task wait = pause.WaitAsync(_abandon.Token);
+                    Interlocked.Increment(ref _pausing);
+                    try
+                    {
+                        await wait.ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref _pausing);
+                    }
+                }
+
                 _abandon.Token.ThrowIfCancellationRequested();
                 string url = job.Urls[attempt % job.Urls.Length];
                 job.Tries++;
+                Interlocked.Increment(ref _requests);
                 RaiseMax(Interlocked.Increment(ref _inFlight));
                 try
                 {

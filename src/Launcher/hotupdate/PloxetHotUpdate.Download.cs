@@ -9,6 +9,9 @@ namespace Launcher.HotUpdate;
 
 public partial class PloxetHotUpdate
 {
+    /// <summary>The question after a download in which a file failed: confirm downloads again, cancel quits.</summary>
+    private const string RetryQuestion = "更新失败，请检查网络后重试";
+
     /// <summary>The hot update of start-up: the download step with the given completion action.</summary>
     public async Task GameHotUpdate(Action? action)
     {
@@ -17,12 +20,14 @@ public partial class PloxetHotUpdate
 
     /// <summary>
     /// Measures the pending download; asks first when the device is not on a local network (and then completes at
-    /// once, the download running after a confirm); otherwise downloads. Clears unused bundles and runs action last.
+    /// once, the download running after a confirm); otherwise downloads. Clears unused bundles and runs action last;
+    /// when a file failed, asks the player to try again in place of running action.
     /// </summary>
     public async Task DownloadFiles(Action? action)
     {
         AssetPackage package = LookUpPackage();
         Downloader = package.CreateDownloader(maxConcurrent: 10, retries: 3, timeoutSeconds: 60);
+        heldBytes = 0;
         if (Downloader.TotalDownloadCount == 0)
         {
             Log.Info("Downloader.TotalDownloadCount == 0");
@@ -56,6 +61,24 @@ public partial class PloxetHotUpdate
         await FinishUpdate(action);
     }
 
+    /// <summary>
+    /// The confirm of the retry question: downloads what the cache still lacks, its progress going on from what the
+    /// failed download left, then clears and runs action, or asks again when a file fails again.
+    /// </summary>
+    private async Task RetryDownload(Action? action)
+    {
+        AssetPackage package = LookUpPackage();
+        Downloader = package.CreateDownloader(maxConcurrent: 10, retries: 3, timeoutSeconds: 60);
+        // The bar and its text stay measured against the whole update: what already arrived counts as done.
+        heldBytes = Math.Max(0, totalDownloadBytes - Downloader.TotalDownloadBytes);
+        if (Downloader.TotalDownloadCount > 0)
+        {
+            await RunDownload();
+        }
+
+        await FinishUpdate(action);
+    }
+
     // The size is measured in single precision on purpose: totals just short of a whole megabyte above 16 MB round up.
     private static int WholeMegabytes(long bytes)
     {
@@ -84,6 +107,14 @@ public partial class PloxetHotUpdate
     private async Task FinishUpdate(Action? action)
     {
         await ClearCache();
+        // A game started on a half-updated cache would run new code without some of its assets: the player is asked
+        // to try again instead, and cancel quits.
+        if (Downloader is { Status: OperationStatus.Failed })
+        {
+            UIUpdate.Instance.ShowExit(RetryQuestion, () => RetryDownload(action).Forget());
+            return;
+        }
+
         action?.Invoke();
     }
 
@@ -92,7 +123,7 @@ public partial class PloxetHotUpdate
         D.Log(string.Format(CultureInfo.InvariantCulture, "OnDownloadProgress   totalDownloadCount:{0}  currentDownloadCount:{1}", data.TotalFiles, data.FinishedFiles)
             + string.Format(CultureInfo.InvariantCulture, "totalDownloadBytes:{0}", data.TotalBytes)
             + string.Format(CultureInfo.InvariantCulture, "currentDownloadBytes:{0}", data.DownloadedBytes));
-        UIUpdate.Instance.SetProgress(UIUpdate.ProgressLoadingType.Size, UIUpdate.desUpdate, data.DownloadedBytes, totalDownloadBytes, false);
+        UIUpdate.Instance.SetProgress(UIUpdate.ProgressLoadingType.Size, UIUpdate.desUpdate, heldBytes + data.DownloadedBytes, totalDownloadBytes, false);
     }
 
     private void OnDownloadError(DownloadError data)

@@ -50,6 +50,8 @@ public partial class PloxetHotUpdate : Singleton<PloxetHotUpdate>
     private Downloader? _downloader;
     private int size;
     private float beginTime;
+    // Bytes of the update that a failed download left in the cache; a retry's progress counts them as done.
+    private long heldBytes;
     private Dictionary<string, string> keyValues = new();
 
     /// <summary>Called once, by Singleton.Instance.</summary>

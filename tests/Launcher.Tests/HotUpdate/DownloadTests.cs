@@ -17,7 +17,7 @@ public sealed class DownloadTests : ServerRig
     private void Action() => _actionRuns++;
 
     /// <summary>
-    /// Host mode against the test's own (empty) asset server, with one pending bundle of the given size. The frame
+    /// Host mode against the test's own asset server, which serves the one pending bundle of the given size. The frame
     /// clock stands still, so the real requests' wall time cannot leak into "updatetime".
     /// </summary>
     private LaunchRig StartWithPending(long bundleBytes, NetworkReachability reachability)
@@ -27,15 +27,45 @@ public sealed class DownloadTests : ServerRig
             o.Reachability = reachability;
             o.FixedStep = 0;
         });
-        TestPackage.BuildWithPendingBundleOf(rig.Engine, bundleBytes);
+        TestPackage.BuildWithPendingBundleOf(rig.Engine, bundleBytes, Path.Combine(AssetRoot, "assets"));
+        OpenHost(rig);
+        return rig;
+    }
+
+    /// <summary>
+    /// Host mode with two pending bundles, both on the asset server; the frame clock moves 1/60 s a frame, so the
+    /// downloader's pauses between the tries of a failing file pass in a few hundred frames.
+    /// </summary>
+    private LaunchRig StartWithTwoPending(NetworkReachability reachability)
+    {
+        var rig = LaunchRig.Start(o => o.Reachability = reachability);
+        TestPackage.BuildBuiltIn(rig.Engine, "1.0.0", ("small.bin", 400_000), ("large.bin", 1_600_000));
+        TestPackage.MoveBundles(rig.Engine, Path.Combine(AssetRoot, "assets"));
+        OpenHost(rig);
+        return rig;
+    }
+
+    private void OpenHost(LaunchRig rig)
+    {
         TestPackage.InitSystem();
         PloxetHotUpdate.hostServerIP = Server.Url("assets");
         Hot.Init(AssetPlayMode.Host);
         Task init = Hot.InitPackage();
         rig.RunToEnd(init);
         Assert.Equal("InitPackage Success!", rig.Lines[^1]);
-        return rig;
     }
+
+    private static BundleEntry BundleOf(string file)
+    {
+        PackageManifest manifest = PloxetsSystem.FindPackage(TestPackage.Name)!.ActiveManifest!;
+        return manifest.FindBundle(manifest.FindAsset("HotGroup_" + file)!.Bundle)!;
+    }
+
+    private static string CacheFolder(LaunchRig rig) => Path.Combine(rig.Engine.PersistentDataPath, "plox", TestPackage.Name);
+
+    private static double BarValue => UIUpdate.Instance.ContentPane!.GetChild("progress")!.AsProgressBar!.Value;
+
+    private const string RetryQuestion = "更新失败，请检查网络后重试";
 
     [Theory]
     [InlineData(17_825_791L, 17)]
@@ -133,12 +163,84 @@ public sealed class DownloadTests : ServerRig
     {
         using LaunchRig rig = StartWithPending(3_500_000, NetworkReachability.ViaLocalArea);
         rig.RunToEnd(Hot.DownloadFiles(null));
+        // The cache loses the bundle again, so the second run has the same download to do.
+        Directory.Delete(CacheFolder(rig), recursive: true);
 
         rig.RunToEnd(Hot.DownloadFiles(Action));
 
         Assert.Equal(1, _actionRuns);
         Assert.Equal(("hot_update_finish", "update_size|3;updatetime|0;"), rig.Events[^1]);
         Assert.Equal(4, rig.Events.Count);
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.ViaLocalArea)]
+    [InlineData(NetworkReachability.ViaCarrierData)]
+    public void FailedDownload_SendsTheFinishEventAndClears_ThenAsksToRetry_AndNeverRunsTheAction(NetworkReachability reachability)
+    {
+        using LaunchRig rig = StartWithTwoPending(reachability);
+        Server.Faults.Add(DevServer.Faults.FaultRule.Status("assets/" + BundleOf("large.bin").Name, 503));
+        // A bundle no manifest lists: the clearing after the download removes it.
+        Directory.CreateDirectory(CacheFolder(rig));
+        string stray = Path.Combine(CacheFolder(rig), new string('0', 64) + ".bundle");
+        File.WriteAllBytes(stray, new byte[10]);
+
+        Task download = Hot.GameHotUpdate(Action);
+        rig.RunToEnd(download);
+        if (reachability != NetworkReachability.ViaLocalArea)
+        {
+            LaunchRig.PressConfirm();
+        }
+
+        rig.RunUntil(() => LaunchRig.DialogText == RetryQuestion, seconds: 30);
+        Engine.RunFrames(600);
+
+        Assert.True(download.IsCompletedSuccessfully);
+        Assert.Equal(0, _actionRuns);
+        Assert.Equal(RetryQuestion, LaunchRig.DialogText);
+        Assert.Equal(new[] { "hot_update_start", "hot_update_finish" }, rig.Events.Select(e => e.Name));
+        Assert.Matches(@"^update_size\|1;updatetime\|\d+;$", rig.Events[^1].Values);
+        Assert.False(File.Exists(stray));
+        Assert.Single(rig.Lines, l => l.StartsWith("OnDownloadError:fileName:" + BundleOf("large.bin").Name + " error:", StringComparison.Ordinal));
+        Assert.Equal(4, Server.Stats.RequestsFor("assets/" + BundleOf("large.bin").Name));
+        Assert.False(App.IsQuitting);
+
+        LaunchRig.PressCancel();
+        Engine.RunFrames(5);
+        Assert.True(App.IsQuitting);
+        Assert.Equal(0, _actionRuns);
+    }
+
+    [Fact]
+    public void RetryAfterAFailedDownload_FetchesWhatIsStillMissing_GoesOnFromTheProgressMade_AndRunsTheAction()
+    {
+        using LaunchRig rig = StartWithTwoPending(NetworkReachability.ViaLocalArea);
+        BundleEntry small = BundleOf("small.bin");
+        BundleEntry large = BundleOf("large.bin");
+        Server.Faults.Add(DevServer.Faults.FaultRule.Status("assets/" + large.Name, 503));
+        rig.RunToEnd(Hot.DownloadFiles(Action));
+        rig.RunUntil(() => LaunchRig.DialogText == RetryQuestion, seconds: 30);
+        double held = (double)small.Size / (small.Size + large.Size) * 100;
+        Assert.Equal(held, BarValue, 1);
+
+        // The server is back; confirm downloads the one file still missing, and the bar goes on from where it stood.
+        Server.Faults.Clear();
+        Server.Stats.Reset();
+        var bars = new List<double>();
+        void Watch() => bars.Add(BarValue);
+        Merovane.Engine.AddFrameStep(FramePhase.BeforePresent, Watch);
+        LaunchRig.PressConfirm();
+        rig.RunUntil(() => _actionRuns == 1, seconds: 30);
+        Merovane.Engine.RemoveFrameStep(FramePhase.BeforePresent, Watch);
+
+        Assert.Null(LaunchRig.DialogText);
+        Assert.All(bars, b => Assert.True(b >= held - 0.01, $"the bar went back to {b} from {held}"));
+        Assert.Equal(100, BarValue, 3);
+        Assert.Equal(0, Server.Stats.RequestsFor("assets/" + small.Name));
+        Assert.Equal(1, Server.Stats.RequestsFor("assets/" + large.Name));
+        Assert.Equal(new[] { "hot_update_start", "hot_update_finish", "hot_update_start", "hot_update_finish" }, rig.Events.Select(e => e.Name));
+        Assert.Equal(0, PloxetsSystem.FindPackage(TestPackage.Name)!.CreateDownloader(10, 3, 60).TotalDownloadCount);
+        Assert.Equal(1, _actionRuns);
     }
 
     [Fact]

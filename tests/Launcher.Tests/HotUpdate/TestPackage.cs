@@ -49,9 +49,10 @@ internal static class TestPackage
 
     /// <summary>
     /// A built-in package whose one bundle has exactly the given size and is missing from the built-in folder,
-    /// so that the Host mode's downloader counts it as pending.
+    /// so that the Host mode's downloader counts it as pending; with a folder given, the bundle is moved there (an
+    /// asset server's version folder) rather than deleted.
     /// </summary>
-    public static void BuildWithPendingBundleOf(EngineRig engine, long bundleBytes)
+    public static void BuildWithPendingBundleOf(EngineRig engine, long bundleBytes, string? servedFrom = null)
     {
         const string file = "blob.bin";
         BuildResult probe = BuildBuiltIn(engine, "1.0.0", (file, 16));
@@ -59,9 +60,27 @@ internal static class TestPackage
         Directory.Delete(BuiltInFolder(engine), recursive: true);
         BuildResult result = BuildBuiltIn(engine, "1.0.0", (file, bundleBytes - overhead));
         Assert.Equal(bundleBytes, result.Manifest.Bundles.Single().Size);
+        MoveBundles(engine, servedFrom);
+    }
+
+    /// <summary>Takes every bundle out of the built-in folder: into a folder (an asset server's version folder), or away.</summary>
+    public static void MoveBundles(EngineRig engine, string? servedFrom)
+    {
+        if (servedFrom is not null)
+        {
+            Directory.CreateDirectory(servedFrom);
+        }
+
         foreach (string bundle in Directory.GetFiles(BuiltInFolder(engine), "*.bundle"))
         {
-            File.Delete(bundle);
+            if (servedFrom is null)
+            {
+                File.Delete(bundle);
+            }
+            else
+            {
+                File.Move(bundle, Path.Combine(servedFrom, Path.GetFileName(bundle)), overwrite: true);
+            }
         }
     }
 

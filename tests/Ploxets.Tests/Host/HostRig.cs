@@ -76,12 +76,16 @@ public abstract class HostRig : ServerRig
     /// <summary>The server path of a remote bundle, for fault rules and request counts.</summary>
     protected static string PathOf(BundleEntry b) => "v/" + b.Name;
 
-    /// <summary>Starts a headless engine on real time whose built-in folder holds 1.0.0 (the first remote asset only).</summary>
-    protected EngineRig StartEngine(string? persistent = null, bool builtIn = true)
+    /// <summary>
+    /// Starts a headless engine whose built-in folder holds 1.0.0 (the first remote asset only). Its clock moves a
+    /// fixed step each frame, and frames are not paced, so the frame clock runs far ahead of the wall clock and the
+    /// downloader's pauses between tries pass in a moment; a step of 0 stands the clock still for the test to move.
+    /// </summary>
+    protected EngineRig StartEngine(string? persistent = null, bool builtIn = true, double fixedStep = 1.0 / 60)
     {
         EngineRig engine = _engine = EngineRig.Start(o =>
         {
-            o.Clock = new RealClock();
+            o.FixedStep = fixedStep;
             if (persistent is not null)
             {
                 o.PersistentDataPath = persistent;
