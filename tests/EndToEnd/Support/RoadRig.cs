@@ -16,12 +16,15 @@ public sealed class RoadRig : IAsyncDisposable
     /// <summary>The longest a test waits for any one line.</summary>
     public static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
 
-    private RoadRig(GamePackages packages, RunFolder folder, DevServerHost server, ConcurrentQueue<string> serverLog)
+    private readonly string? _configFile;
+
+    private RoadRig(GamePackages packages, RunFolder folder, DevServerHost server, ConcurrentQueue<string> serverLog, string? configFile)
     {
         Packages = packages;
         Folder = folder;
         Server = server;
         ServerLog = serverLog;
+        _configFile = configFile;
     }
 
     /// <summary>The run's packages.</summary>
@@ -30,8 +33,8 @@ public sealed class RoadRig : IAsyncDisposable
     /// <summary>The run's folder.</summary>
     public RunFolder Folder { get; }
 
-    /// <summary>The road's DevServer.</summary>
-    public DevServerHost Server { get; }
+    /// <summary>The road's DevServer (a new one, on the same port, after <see cref="RestartServerAsync"/>).</summary>
+    public DevServerHost Server { get; private set; }
 
     /// <summary>DevServer's request lines.</summary>
     public ConcurrentQueue<string> ServerLog { get; }
@@ -56,15 +59,27 @@ public sealed class RoadRig : IAsyncDisposable
         }
 
         var log = new ConcurrentQueue<string>();
-        DevServerHost server = await DevServerHost.StartAsync(new DevServerOptions
+        DevServerHost server = await StartServerAsync(packages, config, log, port: 0);
+        return new RoadRig(packages, folder, server, log, config);
+    }
+
+    private static Task<DevServerHost> StartServerAsync(GamePackages packages, string? config, ConcurrentQueue<string> log, int port) =>
+        DevServerHost.StartAsync(new DevServerOptions
         {
             AssetRoot = packages.ServerRoot,
             ConfigFile = config,
-            Port = 0,
+            Port = port,
             LogSink = log.Enqueue,
             HoldLimit = TimeSpan.FromSeconds(30),
         });
-        return new RoadRig(packages, folder, server, log);
+
+    /// <summary>Stops the road's server: the transfers it is serving are cut, and connections are refused until it is restarted.</summary>
+    public ValueTask StopServerAsync() => Server.DisposeAsync();
+
+    /// <summary>Starts the road's server again on the port it had (without faults, its counters from zero), after <see cref="StopServerAsync"/>.</summary>
+    public async Task RestartServerAsync()
+    {
+        Server = await StartServerAsync(Packages, _configFile, ServerLog, Server.Port);
     }
 
     /// <summary>

@@ -10,11 +10,20 @@ namespace UiProbe;
 /// checked for what a player would read on screen: "Probe: show UIUpdate.title=正在初始化数据······ (frame 3)", and
 /// "Probe: hide UIUpdate.content (frame 90)" when a field disappears. A field is named by its parent's name and its
 /// own ("~2" is added when two share both). Buttons are reported the same way by their captions.
+/// A test that must click at a moment of its own choosing names a file in <see cref="ClickFileVariable"/> and writes a
+/// button's caption into it: the probe clicks the first shown button with that caption (as a mouse would), logs
+/// "Probe: click 确认 (frame N)" and deletes the file.
 /// </summary>
 public sealed class UiTextProbe : ScriptComponent
 {
+    /// <summary>The environment variable that names the click request file; without it the probe never clicks.</summary>
+    public const string ClickFileVariable = "QUILSO_PROBE_CLICK_FILE";
+
     private readonly Dictionary<string, string> _shown = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _now = new(StringComparer.Ordinal);
+    private readonly string? _clickFile = Environment.GetEnvironmentVariable(ClickFileVariable);
+    private string? _clickCaption;
+    private UiButton? _clickTarget;
 
     /// <summary>The prefix of every line the probe writes.</summary>
     public const string Prefix = "Probe: ";
@@ -23,7 +32,17 @@ public sealed class UiTextProbe : ScriptComponent
     protected override void OnFrame()
     {
         _now.Clear();
+        _clickCaption = _clickFile is not null && File.Exists(_clickFile) ? File.ReadAllText(_clickFile).Trim() : null;
+        _clickTarget = null;
         Collect(UiRoot.Component);
+        if (_clickTarget is { } target)
+        {
+            System.Numerics.Vector2 at = target.ScreenCenter;
+            Input.SimulateClick(at.X, at.Y);
+            File.Delete(_clickFile!);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}click {1} (frame {2})", Prefix, _clickCaption, Time.FrameCount));
+        }
+
         foreach (KeyValuePair<string, string> field in _now)
         {
             if (!_shown.TryGetValue(field.Key, out string? before) || before != field.Value)
@@ -66,6 +85,11 @@ public sealed class UiTextProbe : ScriptComponent
                     break;
                 case UiButton button when !string.IsNullOrEmpty(button.Title):
                     _now[Unique(key)] = OneLine(button.Title);
+                    if (_clickTarget is null && button.Title == _clickCaption && button.IsShown)
+                    {
+                        _clickTarget = button;
+                    }
+
                     break;
             }
 
