@@ -181,6 +181,20 @@ internal sealed class CacheFileSystem : DirectoryFileSystem, IRemotePackageSourc
         }
     }
 
+    /// <summary>The bytes of a bundle's partial file that a transfer can go on from (0 when there is none, or it is longer than the bundle).</summary>
+    internal long PartialLength(BundleEntry bundle)
+    {
+        try
+        {
+            var info = new FileInfo(PathOf(bundle.Name) + BundleTransfer.PartSuffix);
+            return info.Exists && info.Length <= bundle.Size ? info.Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>Removes partial bundle files, except those named and those a transfer is working on.</summary>
     internal void RemoveStalePartFiles(IEnumerable<string> keepBundles)
     {

@@ -33,6 +33,7 @@ internal sealed class DownloadRun
     private int _maxInFlight;
     private int _requests;
     private int _pausing;
+    private bool _counted;
     private int _finished;
     private int _failed;
     private DownloadProgress _reported = new(-1, -1, -1, -1);
@@ -68,7 +69,7 @@ internal sealed class DownloadRun
     public void Step()
     {
         bool complete = _work is { IsCompleted: true };
-        if (_abandon.IsCancellationRequested)
+        if (_abandon.IsCancellationRequested || !Volatile.Read(ref _counted))
         {
             return;
         }
@@ -122,6 +123,14 @@ internal sealed class DownloadRun
 
     private async Task RunAsync()
     {
+        // Partial files left by an earlier try count from the first report on, so a download taken up again goes
+        // on from where it stood rather than from what the first transfers happen to have resumed.
+        foreach (Job j in _jobs)
+        {
+            Volatile.Write(ref j.Received, _cache.PartialLength(j.Entry));
+        }
+
+        Volatile.Write(ref _counted, true);
         var queue = new ConcurrentQueue<Job>(_jobs);
         int workers = Math.Clamp(_downloader.MaxConcurrent, 1, Math.Max(1, _jobs.Length));
         var tasks = new Task[workers];

@@ -139,6 +139,8 @@ public sealed class FaultTableTests : HostRig
             Assert.Equal("2.0.0", p.ActiveVersion);
             DownloadRecord r = Download(p);
             Assert.Empty(r.Errors);
+            // The bytes the partial file holds count from the first report on: the progress never starts below them.
+            Assert.All(r.Progress, pr => Assert.True(pr.DownloadedBytes >= firstRunBytes, $"progress at {pr.DownloadedBytes} of the {firstRunBytes} held"));
             CacheContents contents = InspectCache(CacheFolder(engine), Remote);
             Assert.Contains(b.Name, contents.Whole);
             Assert.Empty(contents.Temporary);
