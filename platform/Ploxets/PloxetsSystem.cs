@@ -124,6 +124,7 @@ public static class PloxetsSystem
         DefaultPackage = null;
         Initialized = false;
         TimeSliceMilliseconds = 30;
+        PackageHttp.Clock = TimeProvider.System;
         ManifestPublicKey = null;
         SimulatedSourceFolders.Clear();
     }

@@ -49,7 +49,7 @@ internal sealed class CacheFileSystem : DirectoryFileSystem, IRemotePackageSourc
         if (appendTimeTicks)
         {
             // A fresh query each time keeps caches between the player and the asset server from answering an old version.
-            string ticks = DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string ticks = PackageHttp.Clock.GetUtcNow().UtcTicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
             urls = urls.Select(u => u + (u.Contains('?') ? "&" : "?") + "t=" + ticks).ToArray();
         }
 
@@ -257,11 +257,10 @@ internal sealed class CacheFileSystem : DirectoryFileSystem, IRemotePackageSourc
         CancellationToken lifetime = _lifetime.Token;
         return Task.Run(async () =>
         {
-            using var cts = CancellationTokenSource.CreateLinkedTokenSource(lifetime);
-            cts.CancelAfter(timeout);
+            using var timer = new TransferTimer(lifetime, timeout);
             try
             {
-                return await fetch(cts.Token).ConfigureAwait(false);
+                return await fetch(timer.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (!lifetime.IsCancellationRequested)
             {

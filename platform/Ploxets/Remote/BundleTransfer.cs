@@ -39,7 +39,7 @@ internal static class BundleTransfer
             return alreadyWhole;
         }
 
-        using var timer = CancellationTokenSource.CreateLinkedTokenSource(abandon);
+        using var timer = new TransferTimer(abandon, Timeout.InfiniteTimeSpan);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -163,7 +163,7 @@ internal static class BundleTransfer
     /// Copies the body into the part file, hashing as it goes, until the server ends it; fails on a stall, a cut
     /// connection, a body longer than the manifest lists or a failed write.
     /// </summary>
-    private static async Task CopyBodyAsync(Attempt t, Stream body, FileStream file, CancellationTokenSource timer)
+    private static async Task CopyBodyAsync(Attempt t, Stream body, FileStream file, TransferTimer timer)
     {
         // Only time spent waiting on the server counts, and it counts until a few KiB have come, so a body that
         // trickles a handful of bytes now and then is a stall too.
@@ -175,7 +175,7 @@ internal static class BundleTransfer
         while (true)
         {
             timer.CancelAfter(stall - waited);
-            long readStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            long readStart = PackageHttp.Clock.GetTimestamp();
             int n;
             try
             {
@@ -193,7 +193,7 @@ internal static class BundleTransfer
                 return;
             }
 
-            waited += System.Diagnostics.Stopwatch.GetElapsedTime(readStart);
+            waited += PackageHttp.Clock.GetElapsedTime(readStart);
             sinceProgress += n;
             if (sinceProgress >= ProgressBytes)
             {

@@ -17,6 +17,12 @@ internal static class PackageHttp
     /// <summary>Shared by every package and transfer, so connections to the asset server are pooled and reused.</summary>
     public static HttpClient Client => Shared.Value;
 
+    /// <summary>
+    /// The wall clock of every time-out and time tick of the transfers; tests put one in that moves only when they
+    /// move it, so a time-out of a minute is reached without waiting a minute.
+    /// </summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
     public static TimeSpan TimeoutOf(int seconds) => TimeSpan.FromSeconds(seconds > 0 ? seconds : DefaultTimeoutSeconds);
 
     private static HttpClient Create()

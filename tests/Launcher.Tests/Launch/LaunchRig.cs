@@ -23,6 +23,9 @@ internal sealed class LaunchRig : IDisposable
     /// <summary>Events the activity received: name and values text.</summary>
     public List<(string Name, string Values)> Events { get; } = new();
 
+    /// <summary>Called with each event's name as the activity receives it, inside the launcher's call.</summary>
+    public Action<string>? EventArrived { get; set; }
+
     /// <summary>What the activity answers for the channel configuration (the configuration server's address).</summary>
     public string PostWeb { get; set; } = "http://127.0.0.1:1";
 
@@ -92,7 +95,11 @@ internal sealed class LaunchRig : IDisposable
             .Method("GetPfid", _ => Pfid)
             .Method("GetChid", _ => Chid)
             .Method("GetMyConfig", _ => PostWeb)
-            .Method("PushBIData", args => Events.Add(((string)args[0]!, (string)args[1]!)));
+            .Method("PushBIData", args =>
+            {
+                Events.Add(((string)args[0]!, (string)args[1]!));
+                EventArrived?.Invoke((string)args[0]!);
+            });
         JavaBridge.Register(JavaBridge.PlayerClassName, new JavaStandIn(JavaBridge.PlayerClassName).Field(JavaBridge.ActivityField, activity));
     }
 }
