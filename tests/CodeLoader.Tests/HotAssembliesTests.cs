@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using Merovane;
+using TestSupport;
 
 namespace CodeLoader.Tests;
 

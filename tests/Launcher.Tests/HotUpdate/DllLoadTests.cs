@@ -32,7 +32,8 @@ public sealed class DllLoadTests : IDisposable
         AOTConst.hotdllName = GameDll;
         MetadataImages.Reset();
 
-        _files["HotGroup/Code/" + GameDll] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", GameDll));
+        // A build of its own for every test, so that each start-up loads the game assembly afresh.
+        _files["HotGroup/Code/" + GameDll] = ImagePatch.WithNewModuleVersionId(ImagePatch.SampleEntry());
         string runtime = RuntimeEnvironment.GetRuntimeDirectory();
         foreach (string name in MetadataNames.Take(3))
         {
@@ -59,11 +60,30 @@ public sealed class DllLoadTests : IDisposable
     public void Five_loads_in_order_then_the_metadata_the_game_assembly_and_the_entry_object(bool debugMode)
     {
         AOTConst.debugMode = debugMode;
+        // What the run time has been handed when the game assembly comes to be loaded.
+        string[]? metadataWhenGameLoaded = null;
+        void OnLoad(object? sender, AssemblyLoadEventArgs e)
+        {
+            if (e.LoadedAssembly.GetName().Name == Path.GetFileNameWithoutExtension(GameDll))
+            {
+                metadataWhenGameLoaded ??= MetadataImages.Registered.Select(i => i.AssemblyName).Order(StringComparer.Ordinal).ToArray();
+            }
+        }
 
-        DllLoad.Instance.LoadAOTandStartGame();
-        Assert.Equal(UIUpdate.desLoadAOT, LaunchRig.StatusText);
-        Assert.Null(EntryEntity());
-        RunUntilEntered();
+        AppDomain.CurrentDomain.AssemblyLoad += OnLoad;
+        try
+        {
+            DllLoad.Instance.LoadAOTandStartGame();
+            Assert.Equal(UIUpdate.desLoadAOT, LaunchRig.StatusText);
+            Assert.Null(EntryEntity());
+            RunUntilEntered();
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.AssemblyLoad -= OnLoad;
+        }
+
+        Assert.Equal(new[] { "Pelnex", "System", "System.Core", "mscorlib" }, metadataWhenGameLoaded);
 
         var expected = new List<(LogType, string)>();
         foreach (string name in new[] { GameDll }.Concat(MetadataNames))
@@ -93,6 +113,15 @@ public sealed class DllLoadTests : IDisposable
         Assert.Equal("GameApp", EntryEntity()!.Name);
         Assert.Contains("SampleEntry created on Entry: hello", _engine.Captured.Messages);
         Assert.Equal(UIUpdate.desLoadAOT, LaunchRig.StatusText);
+
+        // Each assembly's handle was released once its bytes were taken: unloading what nothing references leaves
+        // only the entry object, whose handle the loader keeps.
+        AssetPackage package = PloxetsSystem.DefaultPackage!;
+        Assert.Equal(6, package.LoadedAssetCount);
+        UnloadUnusedOperation unload = package.UnloadAllUnused(10);
+        _engine.RunUntil(() => unload.IsDone, 10, "the unused assets to be unloaded");
+        Assert.Equal(1, package.LoadedAssetCount);
+        Assert.NotNull(EntryEntity());
     }
 
     [Fact]

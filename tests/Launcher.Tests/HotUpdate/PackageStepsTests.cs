@@ -51,6 +51,23 @@ public sealed class PackageStepsTests
         Assert.True(PloxetsSystem.FindPackage(TestPackage.Name)!.IsInitialized);
     }
 
+    [Fact]
+    public void InitPackage_CreatesThePackageWhenNoneExists_AndInitialisesIt()
+    {
+        using var rig = LaunchRig.Start(window: false);
+        TestPackage.BuildBuiltIn(rig.Engine, "3.1.4");
+        PloxetsSystem.Initialize();
+        Hot.Init(AssetPlayMode.Offline);
+
+        rig.RunToEnd(Hot.InitPackage());
+        rig.RunToEnd(Hot.GetStaticVersion());
+
+        Assert.Equal(new[] { "InitPackage Success!", "远端最新版本号为: 3.1.4" }, rig.Lines);
+        AssetPackage package = PloxetsSystem.FindPackage(TestPackage.Name)!;
+        Assert.True(package.IsInitialized);
+        Assert.NotNull(package.Load<Merovane.BytesAsset>("HotGroup_Assembly-Quilso.dll")!.Asset);
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(-1)]

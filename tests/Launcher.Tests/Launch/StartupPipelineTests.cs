@@ -97,6 +97,8 @@ public sealed class StartupPipelineTests : ServerRig
     public void DebugMode_SkipsTheVersionCheck_RunsThePackageSteps_AndStartsTheGameWithoutAFinalLine()
     {
         using LaunchRig rig = StartRig(debugMode: true);
+        // Whatever the package system's slice was before (the game code may change it), start-up sets its own.
+        Ploxets.PloxetsSystem.TimeSliceMilliseconds = 7;
 
         Entity boot = LoadBoot(Fields(AssetPlayMode.Offline));
         rig.RunUntil(() => GameEntered);
@@ -144,6 +146,7 @@ public sealed class StartupPipelineTests : ServerRig
         Assert.False(EngineAnalytics.Enabled || EngineAnalytics.DeviceStatsEnabled || EngineAnalytics.InitializeOnStartup
             || EngineAnalytics.LimitUserTracking || EngineAnalytics.PerformanceReportingEnabled);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        Assert.Equal(30, Ploxets.PloxetsSystem.TimeSliceMilliseconds);
 
         Assert.False(UiConfig.UnderlineLinks);
         Assert.Equal("STZHONGS SDF", UiConfig.DefaultFont);
@@ -355,7 +358,16 @@ public sealed class StartupPipelineTests : ServerRig
         Assert.DoesNotContain(rig.Lines, l => l is "CheckAndDownload" or "LoadAOTandStartGame" or "EnterGame");
         Assert.NotEqual("STZHONGS SDF", UiConfig.DefaultFont);
         Assert.False(GameEntered);
-        Assert.Equal(UIUpdate.desInit, LaunchRig.StatusText);
         Assert.Null(LaunchRig.DialogText);
+
+        // The window stays at the first status: 20 on the bar, the bar and its text hidden, and no total yet, so
+        // that the total a download brings later is the one the window shows.
+        Assert.Equal(UIUpdate.desInit, LaunchRig.StatusText);
+        UiComponent pane = UIUpdate.Instance.ContentPane!;
+        UiProgressBar bar = pane.GetChild("progress")!.AsProgressBar!;
+        UiTextField progress = pane.GetChild("txtProgress")!.AsTextField!;
+        Assert.Equal((20.0, false, "20/%", false), (bar.Value, bar.Visible, progress.Text, progress.Visible));
+        UIUpdate.Instance.SetProgress(UIUpdate.ProgressLoadingType.Size, UIUpdate.desUpdate, 1_048_576, 2_097_152, false);
+        Assert.Equal("1.00/2M", progress.Text);
     }
 }

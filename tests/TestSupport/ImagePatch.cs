@@ -3,14 +3,16 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 
-namespace CodeLoader.Tests;
+namespace TestSupport;
 
 /// <summary>Copies of real assembly images with one field of their metadata changed in place.</summary>
-internal static class ImagePatch
+public static class ImagePatch
 {
+    /// <summary>An assembly image of the run time's own folder.</summary>
     public static byte[] RuntimeImage(string fileName) =>
         File.ReadAllBytes(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), fileName));
 
+    /// <summary>The sample game assembly built beside the tests.</summary>
     public static byte[] SampleEntry() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "SampleEntry.dll"));
 
     /// <summary>The same image with the assembly's major version replaced.</summary>
