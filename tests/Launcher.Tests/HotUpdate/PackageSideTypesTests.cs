@@ -84,6 +84,16 @@ public sealed class PackageSideTypesTests : IDisposable
     {
         byte[] plain = Plain(300);
         string path = Scrambled(plain);
+        // What the stream gives differs from the file's own bytes at every position: the read does transform them.
+        byte[] raw = File.ReadAllBytes(path);
+        byte[] read = new byte[raw.Length];
+        using (var stream = new BundleStream(path, FileMode.Open))
+        {
+            stream.ReadExactly(read, 0, read.Length);
+        }
+
+        Assert.Equal(plain, read);
+        Assert.All(raw.Zip(read), pair => Assert.NotEqual(pair.First, pair.Second));
 
         using (var stream = new BundleStream(path, FileMode.Open))
         {

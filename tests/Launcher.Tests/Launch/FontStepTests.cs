@@ -82,18 +82,30 @@ public sealed class FontStepTests
         Assert.Equal(local, FontRegistry.Get(Name)!.Asset.Data);
     }
 
-    [Fact]
-    public void PackageWithoutTheFont_KeepsTheFailedHandle_AndFallsBackToTheEngineFont()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PackageWithoutTheFont_KeepsTheFailedHandle_AndAsksTheSystemsFonts_ThenFallsBackToTheEngineFont(bool systemHasIt)
     {
         using EngineRig engine = WindowRig.Start();
         WindowRig.OpenPackage(engine, new() { ["Art/x.txt"] = new byte[] { 1 } });
+        // The operating system's fonts stand in for this machine's, whichever families it happens to have.
+        var asked = new List<(string Names, int Size)>();
+        var systemFont = new FontAsset(Name, Fonts.Default.Data.Append((byte)0x33).ToArray(), ".otf");
+        FontLookup.SystemFontStep = (names, size) =>
+        {
+            asked.Add((string.Join("|", names), size));
+            return systemHasIt ? systemFont : null;
+        };
 
         WindowRig.InitUI(WindowRig.DormantLauncher());
 
         Ploxets.AssetHandle? handle = WindowRig.DefaultFontHandle;
         Assert.NotNull(handle);
         Assert.Null(handle!.Asset);
-        Assert.Same(Fonts.Default, FontRegistry.Get(Name)!.Asset);
+        Assert.Equal(new[] { (Name, FontLookup.SystemFontSize) }, asked);
+        Assert.Same(systemHasIt ? systemFont : Fonts.Default, FontRegistry.Get(Name)!.Asset);
+        Assert.Equal(Name, UiConfig.DefaultFont);
     }
 
     [Fact]

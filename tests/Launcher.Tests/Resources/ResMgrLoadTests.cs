@@ -30,18 +30,20 @@ public sealed class ResMgrLoadTests : ResourceRig
     [Fact]
     public void A_failed_location_stays_failed_for_every_cached_form_until_it_is_released()
     {
-        Open();
-        Task<Texture?> failing = Mgr.LoadAssetAsyncPelnex<Texture>(Missing);
+        string bundle = TakeAwayTheBundleOf("sword", Open());
+        Task<Texture?> failing = Mgr.LoadAssetAsyncPelnex<Texture>("sword");
         RunUntilDone(failing);
         Assert.Null(ResultOf(failing));
-        AssetHandle failed = Mgr.assetCache[Missing];
+        AssetHandle failed = Mgr.assetCache["sword"];
         Assert.Equal(OperationStatus.Failed, failed.Status);
 
+        // The bundle is back, so the location could load now; the cached forms still answer from the failed handle.
+        File.Move(bundle + ".away", bundle);
         bool callbackRan = false;
         Texture? callbackValue = null;
-        Mgr.LoadAssetAsync<Texture>(Missing, t => { callbackRan = true; callbackValue = t; });
-        Task<Texture?> again = Mgr.LoadAssetAsyncPelnex<Texture>(Missing);
-        AssetLoadIterator<Texture> iterator = Mgr.LoadAssetAsync<Texture>(Missing);
+        Mgr.LoadAssetAsync<Texture>("sword", t => { callbackRan = true; callbackValue = t; });
+        Task<Texture?> again = Mgr.LoadAssetAsyncPelnex<Texture>("sword");
+        AssetLoadIterator<Texture> iterator = Mgr.LoadAssetAsync<Texture>("sword");
         Assert.True(iterator.MoveNext());
 
         // All at once, from the cached failed handle.
@@ -50,30 +52,42 @@ public sealed class ResMgrLoadTests : ResourceRig
         Assert.True(again.IsCompleted);
         Assert.Null(ResultOf(again));
         Assert.Null(iterator.Current);
-        Assert.Same(failed, Mgr.assetCache[Missing]);
+        Assert.Same(failed, Mgr.assetCache["sword"]);
 
-        Mgr.UnloadAssetHandle(Missing);
-        Assert.False(Mgr.assetCache.ContainsKey(Missing));
+        Mgr.UnloadAssetHandle("sword");
+        Assert.False(Mgr.assetCache.ContainsKey("sword"));
         Assert.False(failed.IsValid);
 
-        _ = Mgr.LoadAssetAsyncPelnex<Texture>(Missing);
-        AssetHandle fresh = Mgr.assetCache[Missing];
-        Assert.NotSame(failed, fresh);
-        Assert.False(fresh.IsDone);
+        // The next load after the release starts afresh and gets the asset.
+        Task<Texture?> fresh = Mgr.LoadAssetAsyncPelnex<Texture>("sword");
+        Assert.NotSame(failed, Mgr.assetCache["sword"]);
+        Assert.False(Mgr.assetCache["sword"].IsDone);
+        RunUntilDone(fresh);
+        Assert.NotNull(ResultOf(fresh));
     }
 
     [Fact]
     public void A_synchronous_load_that_fails_caches_nothing_and_the_next_call_tries_again()
     {
-        Open();
+        string bundle = TakeAwayTheBundleOf("sword", Open());
 
-        Assert.Null(Mgr.LoadAssetSync<Texture>(Missing));
+        Assert.Null(Mgr.LoadAssetSync<Texture>("sword"));
         Assert.Empty(Mgr.assetCache);
 
-        // The location now exists: a new build of the package would give it; here a known one proves the retry.
-        Assert.Null(Mgr.LoadAssetSync<Texture>(Missing));
-        Assert.NotNull(Mgr.LoadAssetSync<Texture>("sword"));
-        Assert.Single(Mgr.assetCache);
+        // The bundle is back (a repaired install): the next call loads again and gets the texture.
+        File.Move(bundle + ".away", bundle);
+        Texture? texture = Mgr.LoadAssetSync<Texture>("sword");
+        Assert.NotNull(texture);
+        Assert.Same(texture, Assert.Single(Mgr.assetCache).Value.Asset);
+    }
+
+    // Moves the bundle that holds the location out of the built-in folder (to its path + ".away"), so that loads of
+    // it fail until it is moved back; answers the bundle's path.
+    private string TakeAwayTheBundleOf(string location, AssetPackage package)
+    {
+        string bundle = Path.Combine(Engine.DataPath, "plox", LauncherPackages.Name, package.GetAssetInfo(location).BundleName!);
+        File.Move(bundle, bundle + ".away");
+        return bundle;
     }
 
     [Fact]

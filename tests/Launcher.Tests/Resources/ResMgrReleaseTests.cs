@@ -117,11 +117,31 @@ public sealed class ResMgrReleaseTests : ResourceRig
         Assert.True(ResultOf(first).IsValid);
         Assert.Equal(ResultOf(first), ResultOf(second));
         Assert.Single(Scenes.Loaded, s => s.Name == "Level1");
+        Assert.Equal(LocalPhysicsMode.None, Scenes.PhysicsModeOf(ResultOf(first)));
+        Assert.False(handle.IsSuspended);
 
         // A finished handle answers within the call.
         Task<Scene> third = Mgr.LoadSceneAsyncPelnex("Level1", SceneLoadMode.Beside);
         Assert.True(third.IsCompleted);
         Assert.Equal(ResultOf(first), ResultOf(third));
+    }
+
+    [Fact]
+    public void A_scene_load_goes_before_asset_loads_that_were_asked_for_earlier()
+    {
+        Open();
+        // One piece of the package's work a frame, the most urgent first.
+        PloxetsSystem.TimeSliceMilliseconds = 0;
+        Task<Texture?> asset = Mgr.LoadAssetAsyncPelnex<Texture>("sword");
+        Task<Scene> scene = Mgr.LoadSceneAsyncPelnex("Level1", SceneLoadMode.Beside);
+
+        RunFrames(1);
+
+        Assert.True(Mgr.sceneCache["Level1"].IsDone);
+        Assert.False(Mgr.assetCache["sword"].IsDone);
+        RunUntilDone(Task.WhenAll(asset, scene));
+        Assert.True(ResultOf(scene).IsValid);
+        Assert.NotNull(ResultOf(asset));
     }
 
     [Fact]
