@@ -119,6 +119,15 @@ public sealed class HostRoadTests : ServerRig
         Assert.Equal(4, Server.Stats.RequestsFor(failing));
         Assert.All(files.Where(f => f.Item1 != "F03.bytes"), f => Assert.Equal(1, Server.Stats.RequestsFor("remote/F/" + BundleOf(f.Item1))));
         Assert.Single(rig.Lines, l => l.StartsWith("OnDownloadError:fileName:" + BundleOf("F03.bytes"), StringComparison.Ordinal));
+
+        // The player asks to try again: the same limits hold, and only the file that failed is asked for.
+        rig.RunUntil(() => LaunchRig.DialogText is not null);
+        LaunchRig.PressConfirm();
+        rig.RunUntil(() => rig.Lines.Count(l => l.StartsWith("OnDownloadError:", StringComparison.Ordinal)) == 2, seconds: 90);
+        Engine.RunFrames(600);
+        Assert.Equal(8, Server.Stats.RequestsFor(failing));
+        Assert.All(files.Where(f => f.Item1 != "F03.bytes"), f => Assert.Equal(1, Server.Stats.RequestsFor("remote/F/" + BundleOf(f.Item1))));
+        Assert.Equal(0, _actionRuns);
     }
 
     [Fact]
