@@ -207,7 +207,10 @@ public sealed partial class AssetPackage
             try
             {
                 byte[] data = fs.ReadBundle(entry);
-                if (data.Length != entry.Size || ManifestFile.HashHex(data) != entry.Hash.ToLowerInvariant())
+                bool sound = data.Length == entry.Size && ManifestFile.HashHex(data) == entry.Hash.ToLowerInvariant();
+                // A damaged cached copy is removed here, so the next download fetches it again.
+                fs.OnBundleChecked(entry, sound);
+                if (!sound)
                 {
                     errors.Add($"the {fs.Kind} copy is damaged (its size or hash differs from the manifest)");
                     continue;

@@ -132,19 +132,57 @@ public sealed partial class AssetPackage
         return op;
     }
 
-    /// <summary>A downloader of the active manifest's bundles that no file system holds whole; without a cache (Offline, EditorSimulate, Web) it has nothing to do.</summary>
+    /// <summary>
+    /// A downloader of the active manifest's bundles that no file system holds whole (a cached one whose size or
+    /// last-write time changed since the cache committed it counts as not held, and is checked before it is fetched);
+    /// without a cache (Offline, EditorSimulate, Web) it has nothing to do.
+    /// </summary>
     public Downloader CreateDownloader(int maxConcurrent, int retries, int timeoutSeconds)
     {
         var d = new Downloader(maxConcurrent, retries, timeoutSeconds);
         if (IsInitialized && ActiveManifest is not null && Remote is { } remote)
         {
-            List<BundleEntry> missing = ActiveManifest.Bundles.Where(b => !_fileSystems.Any(fs => fs.HoldsBundle(b))).ToList();
+            List<BundleEntry> missing = ActiveManifest.Bundles.Where(b => !_fileSystems.Any(fs => fs.HoldsTrustedBundle(b))).ToList();
             d.TotalDownloadCount = missing.Count;
             d.TotalDownloadBytes = missing.Sum(b => b.Size);
             d.Starter = dl => remote.StartDownload(dl, missing);
         }
 
         return d;
+    }
+
+    /// <summary>
+    /// Checks by hash the cached bundles that hold these addresses of the active manifest, and removes each damaged one
+    /// from the cache (one warning line each), so that the next downloader counts it pending. Addresses the manifest
+    /// does not list are passed over; without a cache it succeeds with nothing checked. The hashing runs on the
+    /// thread pool; the operation never fails because a bundle was damaged.
+    /// </summary>
+    public VerifyCacheOperation VerifyCachedBundles(IEnumerable<string> addresses)
+    {
+        ArgumentNullException.ThrowIfNull(addresses);
+        var op = new VerifyCacheOperation();
+        if (Remote is { } remote && ActiveManifest is { } manifest)
+        {
+            BundleEntry[] bundles = addresses
+                .Select(a => manifest.FindAsset(a)?.Bundle)
+                .OfType<string>()
+                .Distinct(StringComparer.Ordinal)
+                .Select(manifest.FindBundle)
+                .OfType<BundleEntry>()
+                .ToArray();
+            op.Stepper = TaskPoll.Of(op, () => remote.VerifyAsync(bundles), removed =>
+            {
+                op.Removed = removed;
+                op.Succeed();
+            });
+        }
+        else
+        {
+            op.Stepper = op.Succeed;
+        }
+
+        op.Schedule();
+        return op;
     }
 
     /// <summary>Removes cached bundle files; without a cache file system it succeeds with nothing to remove.</summary>

@@ -23,12 +23,16 @@ internal sealed class CacheFileSystem : DirectoryFileSystem, IRemotePackageSourc
 
     private readonly CancellationTokenSource _lifetime = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _claims = new(StringComparer.Ordinal);
+    private readonly CommitRecord _record;
 
     public CacheFileSystem(string packageName, string packageRoot, IRemoteServices remote)
         : base(FileSystemKind.Cache, packageName, packageRoot)
     {
         Remote = remote;
+        _record = new CommitRecord(PathOf(RecordFileName));
     }
+
+    private string RecordFileName => PackageName + CommitRecord.Suffix;
 
     public IRemoteServices Remote { get; }
 
@@ -40,6 +44,96 @@ internal sealed class CacheFileSystem : DirectoryFileSystem, IRemotePackageSourc
         // Temporary manifest files are left only by a process that died while writing one; nothing else writes here yet.
         RemoveFiles(name => name.EndsWith(TempSuffix, StringComparison.Ordinal));
         return base.ReadStartupManifest();
+    }
+
+    /// <summary>Whole, and unchanged since the cache committed it or last found it sound (a bundle it holds no record of is trusted by its size).</summary>
+    public override bool HoldsTrustedBundle(BundleEntry bundle)
+    {
+        var info = new FileInfo(PathOf(bundle.Name));
+        return info.Exists && info.Length == bundle.Size && _record.Unchanged(bundle.Name, info);
+    }
+
+    /// <summary>A copy that a load found damaged is removed, so the next download fetches it; a sound one is recorded as it is.</summary>
+    public override void OnBundleChecked(BundleEntry bundle, bool sound)
+    {
+        if (sound)
+        {
+            _record.Record(bundle.Name, PathOf(bundle.Name));
+        }
+        else
+        {
+            RemoveDamaged(bundle, claimed: false);
+        }
+    }
+
+    public Task<IReadOnlyList<string>> VerifyAsync(IReadOnlyList<BundleEntry> bundles)
+    {
+        return Task.Run<IReadOnlyList<string>>(() =>
+        {
+            var removed = new List<string>();
+            foreach (BundleEntry b in bundles)
+            {
+                // A bundle that a transfer is working on is that transfer's to check.
+                if (!_claims.ContainsKey(b.Name) && HoldsBundle(b) && !CheckHeldBundle(b, claimed: false))
+                {
+                    removed.Add(b.Name);
+                }
+            }
+
+            return removed;
+        });
+    }
+
+    /// <summary>
+    /// Checks a bundle file held at its listed size by its hash: a sound one is recorded and true; a damaged one is
+    /// removed (unless another transfer works on it) and false. Runs on any thread.
+    /// </summary>
+    internal bool CheckHeldBundle(BundleEntry bundle, bool claimed)
+    {
+        string path = PathOf(bundle.Name);
+        string hash;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+
+        if (string.Equals(hash, bundle.Hash, StringComparison.OrdinalIgnoreCase))
+        {
+            _record.Record(bundle.Name, path);
+            return true;
+        }
+
+        RemoveDamaged(bundle, claimed);
+        return false;
+    }
+
+    /// <summary>Records a bundle that a transfer has just renamed into place.</summary>
+    internal void RecordCommitted(BundleEntry bundle) => _record.Record(bundle.Name, PathOf(bundle.Name));
+
+    /// <summary>Removes a cached bundle whose bytes are not the manifest's, with one line, so the next download counts it pending.</summary>
+    private void RemoveDamaged(BundleEntry bundle, bool claimed)
+    {
+        // A transfer may be about to rename a good copy over it; the transfer's commit settles it.
+        if (!claimed && _claims.ContainsKey(bundle.Name))
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(PathOf(bundle.Name));
+            _record.Forget(bundle.Name);
+            Log.Warning($"Ploxets: removed the damaged cached bundle {bundle.Name} (its bytes do not have the manifest's hash); the next download fetches it again");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Ploxets: the damaged cached bundle {bundle.Name} could not be removed: {ex.Message}");
+        }
     }
 
     public Task<string> FetchVersionAsync(bool appendTimeTicks, int timeoutSeconds)
@@ -154,8 +248,22 @@ internal sealed class CacheFileSystem : DirectoryFileSystem, IRemotePackageSourc
                 // A bundle that a transfer is working on is left alone, whatever the mode.
                 return !_claims.ContainsKey(bundle) && (all || !listed.Contains(bundle));
             });
+            CompactRecord(errors);
             return errors.Count == 0 ? null : $"Some cached files could not be removed: {string.Join("; ", errors.Take(5))}";
         });
+    }
+
+    /// <summary>Rewrites the record with the bundles still in the folder, so it does not grow with every update.</summary>
+    private void CompactRecord(List<string> errors)
+    {
+        try
+        {
+            _record.Compact(name => File.Exists(PathOf(name)), data => WriteAtomically(RecordFileName, data));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            errors.Add($"{RecordFileName}: {ex.Message}");
+        }
     }
 
     /// <summary>Stops every transfer of this cache at once, leaving its files as they are.</summary>

@@ -57,6 +57,13 @@ internal class DirectoryFileSystem : IPackageFileSystem
         return info.Exists && info.Length == bundle.Size;
     }
 
+    public virtual bool HoldsTrustedBundle(BundleEntry bundle) => HoldsBundle(bundle);
+
+    public virtual void OnBundleChecked(BundleEntry bundle, bool sound)
+    {
+        // The built-in and the editor's files are the build's own: nothing here can fetch a damaged one again.
+    }
+
     public virtual byte[] ReadBundle(BundleEntry bundle)
     {
         string path = PathOf(bundle.Name);

@@ -25,6 +25,19 @@ internal interface IPackageFileSystem
     /// <summary>True when the bundle file is present whole (its listed size); the hash is checked when it is read.</summary>
     bool HoldsBundle(BundleEntry bundle);
 
+    /// <summary>
+    /// True when the bundle is present whole and, where the file system keeps a record of the files it committed,
+    /// unchanged since (size and last-write time); a download fetches, or first checks, every bundle that no file
+    /// system holds so.
+    /// </summary>
+    bool HoldsTrustedBundle(BundleEntry bundle);
+
+    /// <summary>
+    /// Told after a read of the bundle from this file system was checked against the manifest's size and hash: a copy
+    /// that failed is removed where the file system can fetch it again; a sound one may be recorded as checked.
+    /// </summary>
+    void OnBundleChecked(BundleEntry bundle, bool sound);
+
     /// <summary>The bundle file's bytes; throws <see cref="PackageFormatException"/> or <see cref="IOException"/> when it cannot be read.</summary>
     byte[] ReadBundle(BundleEntry bundle);
 }
@@ -50,4 +63,7 @@ internal interface IRemotePackageSource
 
     /// <summary>Removes cached bundles; the task's result is an error text or null.</summary>
     Task<string?> ClearAsync(CacheClearMode mode, PackageManifest? active);
+
+    /// <summary>Checks the cached copies of these bundles by hash and removes each damaged one; the task's result names those removed.</summary>
+    Task<IReadOnlyList<string>> VerifyAsync(IReadOnlyList<BundleEntry> bundles);
 }

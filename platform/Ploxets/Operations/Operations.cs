@@ -35,6 +35,17 @@ public sealed class ClearCacheOperation : PackageOperation
     }
 }
 
+/// <summary>A check by hash of cached bundles, which removes the damaged ones.</summary>
+public sealed class VerifyCacheOperation : PackageOperation
+{
+    internal VerifyCacheOperation()
+    {
+    }
+
+    /// <summary>The names of the bundles found damaged and removed; empty until the check has succeeded.</summary>
+    public IReadOnlyList<string> Removed { get; internal set; } = Array.Empty<string>();
+}
+
 /// <summary>The unloading of a scene that a scene handle loaded.</summary>
 public sealed class SceneUnloadOperation : PackageOperation
 {

@@ -179,8 +179,9 @@ internal sealed class DownloadRun
         bool handedOver = false;
         try
         {
-            // Another downloader of the same cache may have finished the file while this one waited for it.
-            if (_cache.HoldsBundle(entry))
+            // Another downloader of the same cache may have finished the file while this one waited for it; a file
+            // held whole but changed since the cache committed it is checked by its hash before it is trusted.
+            if (_cache.HoldsTrustedBundle(entry) || (_cache.HoldsBundle(entry) && _cache.CheckHeldBundle(entry, claimed: true)))
             {
                 Finished(job);
                 return;
@@ -261,6 +262,7 @@ internal sealed class DownloadRun
             }
 
             part.Commit();
+            _cache.RecordCommitted(job.Entry);
             Finished(job);
         }
         catch (RemoteFileException ex)

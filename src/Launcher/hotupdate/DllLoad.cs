@@ -87,10 +87,16 @@ public class DllLoad : TarvoSingleton<DllLoad>
 
     private static string GetDllPath(string asset)
     {
-        string path = string.Format("{0}_", GroupName.HotGroup) + asset;
+        string path = LocationOf(asset);
         D.LogError("GetDllPath:" + path);
         return path;
     }
+
+    /// <summary>The asset locations that start-up itself loads: the assemblies, the game's first, then the entry object.</summary>
+    internal static IEnumerable<string> StartupLocations() =>
+        new[] { AOTConst.hotdllName }.Concat(AOTConst.AOTMetaAssemblyNames).Append(AOTConst.startGo).Select(LocationOf);
+
+    private static string LocationOf(string asset) => string.Format("{0}_", GroupName.HotGroup) + asset;
 
     private void StartGame()
     {

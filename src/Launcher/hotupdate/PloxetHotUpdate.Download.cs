@@ -26,6 +26,9 @@ public partial class PloxetHotUpdate
     public async Task DownloadFiles(Action? action)
     {
         AssetPackage package = LookUpPackage();
+        // What start-up itself loads must not stop it: a damaged cached copy is removed here, so it is counted
+        // pending and fetched again in this start.
+        await package.VerifyCachedBundles(DllLoad.StartupLocations()).Task;
         Downloader = package.CreateDownloader(maxConcurrent: 10, retries: 3, timeoutSeconds: 60);
         heldBytes = 0;
         if (Downloader.TotalDownloadCount == 0)

@@ -22,7 +22,7 @@ public sealed class CacheClearTests : HostRig
 
         Assert.True(op.Status == OperationStatus.Succeeded, op.Error);
         string[] left = Directory.GetFiles(cache).Select(Path.GetFileName).OrderBy(n => n).ToArray()!;
-        Assert.Equal(before.Concat(new[] { "DefaultPackage.version", "DefaultPackage_2.0.0.hash", "DefaultPackage_2.0.0.manifest" }).OrderBy(n => n), left);
+        Assert.Equal(before.Concat(new[] { "DefaultPackage.committed", "DefaultPackage.version", "DefaultPackage_2.0.0.hash", "DefaultPackage_2.0.0.manifest" }).OrderBy(n => n), left);
         Assert.Equal(before, InspectCache(cache, Remote).Whole.ToArray());
         Assert.Equal(0, p.CreateDownloader(3, 3, 1).TotalDownloadCount);
     }
