@@ -76,6 +76,8 @@ public sealed class HostRoadTests : ServerRig
             }
         };
         Task download = Hot.GameHotUpdate(() => _actionRuns++);
+        // The cached bundles that start-up loads are checked first; the download's time runs from its start event.
+        rig.RunUntil(() => atStart is not null);
         clock.Advance(3.5);
         rig.RunToEnd(download, seconds: 60);
 
@@ -111,7 +113,7 @@ public sealed class HostRoadTests : ServerRig
         Server.Stats.Reset();
 
         _ = Hot.GameHotUpdate(() => _actionRuns++);
-        rig.RunUntil(() => ((Downloader)Private.Get(Hot, "Downloader")!).IsDone, seconds: 90);
+        rig.RunUntil(() => Private.Get(Hot, "Downloader") is Downloader { IsDone: true }, seconds: 90);
         Engine.RunFrames(600);
 
         Assert.Equal(10, Server.Stats.MaxInFlight);
