@@ -77,8 +77,9 @@ public static class Fonts
             throw new InvalidOperationException("The engine's built-in default font is missing.");
         }
 
-        using var ms = new MemoryStream();
-        s.CopyTo(ms);
-        return new FontAsset("DefaultFont", ms.ToArray(), ".otf") { HideFlags = HideFlags.KeptFromUnusedSweep };
+        // Read at its known length in one go: a growing memory stream copied its megabyte and a half several times.
+        var data = new byte[s.Length];
+        s.ReadExactly(data);
+        return new FontAsset("DefaultFont", data, ".otf") { HideFlags = HideFlags.KeptFromUnusedSweep };
     }
 }

@@ -13,18 +13,6 @@ public sealed class WebRequest : IWaitable, IDisposable
 {
     private const string FormContentType = "application/x-www-form-urlencoded";
 
-    // One handler for the process keeps connections pooled; the per-request time-out is ours, not the client's.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        UseCookies = false,
-        UseProxy = false,
-        AllowAutoRedirect = true,
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
 
     private static readonly ConcurrentDictionary<WebRequest, byte> InFlight = new();
     private static int _engineRun;
@@ -207,7 +195,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         HttpResponseMessage response;
         try
         {
-            response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            response = await Shared.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -274,5 +262,24 @@ public sealed class WebRequest : IWaitable, IDisposable
     private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[] Body)
     {
         public static Outcome Failed(WebResult result, string error, int status = 0) => new(result, status, error, []);
+    }
+
+    /// <summary>
+    /// One handler for the process keeps connections pooled; the per-request time-out is ours, not the client's.
+    /// Made on first use, by the first transfer on the thread pool, so that its set-up stays off the main thread.
+    /// </summary>
+    private static class Shared
+    {
+        internal static readonly HttpClient Client = new(new SocketsHttpHandler
+        {
+            UseCookies = false,
+            UseProxy = false,
+            AllowAutoRedirect = true,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        })
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
     }
 }

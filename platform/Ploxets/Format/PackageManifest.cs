@@ -44,10 +44,10 @@ public sealed class PackageManifest
     /// <summary>Reads and checks a manifest's JSON; throws <see cref="PackageFormatException"/> for anything malformed.</summary>
     public static PackageManifest FromJson(ReadOnlySpan<byte> json)
     {
-        PackageManifest? m;
+        PackageManifest? m = PlainManifest.TryRead(json);
         try
         {
-            m = JsonSerializer.Deserialize(json, ManifestJsonContext.Default.PackageManifest);
+            m ??= JsonSerializer.Deserialize(json, ManifestJsonContext.Default.PackageManifest);
         }
         catch (JsonException ex)
         {
