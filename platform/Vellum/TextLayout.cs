@@ -60,31 +60,34 @@ internal static partial class TextLayout
         }
     }
 
+    // A paragraph is its text and, for rich text, a flag per character that marks link text (null: no links); plain
+    // strings and arrays keep the first text of a run off freshly compiled generic code.
     private static List<Line> Build(IRenderer renderer, UiTextField field, FontAsset font, float px, float maxWidth)
     {
         var lines = new List<Line>();
         foreach (string paragraph in field.Text.Replace("\r\n", "\n").Split('\n'))
         {
-            List<(char C, bool Link)> chars = field.RichText ? ParseRich(paragraph) : paragraph.Select(ch => (ch, false)).ToList();
+            bool[]? links = null;
+            string text = field.RichText ? ParseRich(paragraph, out links) : paragraph;
             if (!field.Wrap || maxWidth <= 0)
             {
-                lines.Add(MakeLine(renderer, chars, font, px));
+                lines.Add(MakeLine(renderer, text, links, 0, text.Length, font, px));
                 continue;
             }
 
             int start = 0;
-            while (start < chars.Count)
+            while (start < text.Length)
             {
                 int end = start + 1;
                 int lastSpace = -1;
-                while (end < chars.Count)
+                while (end < text.Length)
                 {
-                    if (chars[end - 1].C == ' ')
+                    if (text[end - 1] == ' ')
                     {
                         lastSpace = end;
                     }
 
-                    string candidate = new(chars.Skip(start).Take(end + 1 - start).Select(t => t.C).ToArray());
+                    string candidate = text.Substring(start, end + 1 - start);
                     if (renderer.MeasureText(candidate, px, font).X > maxWidth)
                     {
                         break;
@@ -94,26 +97,26 @@ internal static partial class TextLayout
                 }
 
                 // Latin words break at a space; Chinese text breaks between any two characters.
-                if (end < chars.Count && lastSpace > start && !TextMetrics.IsWide(chars[end].C))
+                if (end < text.Length && lastSpace > start && !TextMetrics.IsWide(text[end]))
                 {
                     end = lastSpace;
                 }
 
                 int lineEnd = end;
-                while (lineEnd > start + 1 && chars[lineEnd - 1].C == ' ')
+                while (lineEnd > start + 1 && text[lineEnd - 1] == ' ')
                 {
                     lineEnd--;
                 }
 
-                lines.Add(MakeLine(renderer, chars.GetRange(start, lineEnd - start), font, px));
+                lines.Add(MakeLine(renderer, text, links, start, lineEnd - start, font, px));
                 start = end;
-                while (start < chars.Count && chars[start].C == ' ')
+                while (start < text.Length && text[start] == ' ')
                 {
                     start++;
                 }
             }
 
-            if (chars.Count == 0)
+            if (text.Length == 0)
             {
                 lines.Add(new Line(new List<Run>(), 0));
             }
@@ -122,40 +125,52 @@ internal static partial class TextLayout
         return lines;
     }
 
-    private static Line MakeLine(IRenderer renderer, List<(char C, bool Link)> chars, FontAsset font, float px)
+    // One run per stretch of characters that are all link text or all not.
+    private static Line MakeLine(IRenderer renderer, string text, bool[]? links, int from, int count, FontAsset font, float px)
     {
         var runs = new List<Run>();
-        var sb = new StringBuilder();
         float total = 0;
-        for (int i = 0; i < chars.Count; i++)
+        int runStart = from;
+        for (int i = from; i < from + count; i++)
         {
-            sb.Append(chars[i].C);
-            if (i == chars.Count - 1 || chars[i + 1].Link != chars[i].Link)
+            bool link = links is not null && links[i];
+            if (i == from + count - 1 || (links is not null && links[i + 1]) != link)
             {
-                string text = sb.ToString();
-                float w = renderer.MeasureText(text, px, font).X;
-                runs.Add(new Run(text, chars[i].Link, w));
+                string run = text.Substring(runStart, i + 1 - runStart);
+                float w = renderer.MeasureText(run, px, font).X;
+                runs.Add(new Run(run, link, w));
                 total += w;
-                sb.Clear();
+                runStart = i + 1;
             }
         }
 
         return new Line(runs, total);
     }
 
-    private static List<(char, bool)> ParseRich(string text)
+    private static string ParseRich(string text, out bool[] links)
     {
-        var result = new List<(char, bool)>();
+        var chars = new StringBuilder(text.Length);
+        var flags = new List<bool>(text.Length);
+        void Add(string part, bool link)
+        {
+            chars.Append(part);
+            for (int i = 0; i < part.Length; i++)
+            {
+                flags.Add(link);
+            }
+        }
+
         int pos = 0;
         foreach (Match m in LinkPattern().Matches(text))
         {
-            result.AddRange(text[pos..m.Index].Select(ch => (ch, false)));
-            result.AddRange(m.Groups[1].Value.Select(ch => (ch, true)));
+            Add(text[pos..m.Index], false);
+            Add(m.Groups[1].Value, true);
             pos = m.Index + m.Length;
         }
 
-        result.AddRange(text[pos..].Select(ch => (ch, false)));
-        return result;
+        Add(text[pos..], false);
+        links = flags.ToArray();
+        return chars.ToString();
     }
 
     [GeneratedRegex("<a\\b[^>]*>(.*?)</a>", RegexOptions.Singleline | RegexOptions.IgnoreCase)]

@@ -124,4 +124,23 @@ public sealed class DrawingTests
         Assert.Equal(field.LinkColor, link.Color);
         Assert.Equal(underlines, TestResources.Recorder.LastFrame.Count(c => c.Kind == "rect" && c.Rect.X == link.Rect.X && c.Rect.Y > link.Rect.Y));
     }
+
+    [Fact]
+    public void RichWrappedParagraphs_BreakIntoRunsOfLinkAndPlainText_LineByLine()
+    {
+        using var engine = EngineRig.Start();
+        var field = new UiTextField
+        {
+            RichText = true,
+            Wrap = true,
+            FontSize = 20,
+            Text = "go <a href=\"1\">一二三四</a> and <A HREF=\"2\">five six</a>!\r\n\r\nend <a>x</a>",
+        };
+        field.SetSize(110, 300);
+        UiRoot.Component.AddChild(field);
+        Engine.RunFrame();
+
+        Assert.Equal(new[] { "go ", "一二三", "四", " and", "five six", "!", "end ", "x" }, TestResources.Recorder.LastFrameTexts);
+        Assert.Equal(new[] { "一二三", "四", "five six", "x" }, TestResources.Recorder.LastFrame.Where(c => c.Kind == "text" && c.Color == field.LinkColor).Select(c => c.Text));
+    }
 }

@@ -59,7 +59,9 @@ public static class Engine
     private static IClock? _clock;
     private static EngineOptions _options = new();
     private static double _lastNow;
-    private static readonly List<(FramePhase Phase, Action Step)> Steps = new();
+    // Entries are objects, not value tuples: the list then runs on generic code the runtime ships compiled, which
+    // spares the first frame its compilation.
+    private static readonly List<FrameStep> Steps = new();
 
     /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
     public static bool IsRunning => _world is not null;
@@ -162,10 +164,17 @@ public static class Engine
     }
 
     /// <summary>Plugs a layer's per-frame work into the loop at the given phase (until the engine stops).</summary>
-    public static void AddFrameStep(FramePhase phase, Action step) => Steps.Add((phase, step));
+    public static void AddFrameStep(FramePhase phase, Action step) => Steps.Add(new FrameStep(phase, step));
 
     /// <summary>Removes a step added with <see cref="AddFrameStep"/>.</summary>
-    public static void RemoveFrameStep(FramePhase phase, Action step) => Steps.Remove((phase, step));
+    public static void RemoveFrameStep(FramePhase phase, Action step)
+    {
+        int i = Steps.FindIndex(s => s.Phase == phase && Equals(s.Step, step));
+        if (i >= 0)
+        {
+            Steps.RemoveAt(i);
+        }
+    }
 
     /// <summary>Requests destruction of an object at the end of the frame.</summary>
     internal static void RequestDestroy(EngineObject obj) => World.RequestDestroy(obj);
@@ -270,16 +279,16 @@ public static class Engine
             return;
         }
 
-        foreach ((FramePhase p, Action step) in Steps.ToArray())
+        foreach (FrameStep s in Steps.ToArray())
         {
-            if (p != phase)
+            if (s.Phase != phase)
             {
                 continue;
             }
 
             try
             {
-                step();
+                s.Step();
             }
             catch (Exception ex)
             {
@@ -289,4 +298,6 @@ public static class Engine
     }
 
     private static InvalidOperationException NotRunning() => new("The engine is not running.");
+
+    private sealed record FrameStep(FramePhase Phase, Action Step);
 }

@@ -73,7 +73,18 @@ public static class Log
     }
 
     /// <summary>The fixed one-line form of a message: level in brackets, a blank, the message.</summary>
-    public static string FormatLine(LogType type, string message) => $"[{type}] {message}";
+    public static string FormatLine(LogType type, string message) => "[" + LevelName(type) + "] " + message;
+
+    // The level's name without formatting the enum, whose generic code the first log line would pay for.
+    private static string LevelName(LogType type) => type switch
+    {
+        LogType.Error => "Error",
+        LogType.Assert => "Assert",
+        LogType.Warning => "Warning",
+        LogType.Info => "Info",
+        LogType.Exception => "Exception",
+        _ => type.ToString(),
+    };
 
     internal static void ResetSubscribers() => MessageReceived = null;
 

@@ -16,8 +16,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     // measures as it did when Raylib laid it out.
     private const int LineSpacing = 2;
 
-    private readonly Dictionary<(FontAsset Font, int Size), Atlas> _atlases = new();
-    private readonly Dictionary<Texture, (Texture2D Gpu, bool Opaque)> _textures = new(ReferenceEqualityComparer.Instance);
+    // Keyed and valued by objects rather than value tuples: the tables then run on generic code the runtime ships
+    // compiled, which spares the first frame its compilation.
+    private readonly Dictionary<FontAsset, Dictionary<int, Atlas>> _atlases = new();
+    private readonly Dictionary<Texture, Uploaded> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _missing = new();
     private bool _blendOff;
     private readonly Stack<RectF> _clips = new();
@@ -106,8 +108,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawTexture(Texture texture, RectF dest, Merovane.Color tint)
     {
-        (Texture2D t, bool opaque) = Upload(texture);
-        Blend(!opaque || tint.A < 255);
+        Uploaded up = Upload(texture);
+        Texture2D t = up.Gpu;
+        Blend(!up.Opaque || tint.A < 255);
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, ToR(tint));
     }
 
@@ -136,14 +139,17 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (Atlas a in _atlases.Values)
+        foreach (Dictionary<int, Atlas> sizes in _atlases.Values)
         {
-            a.Unload();
+            foreach (Atlas a in sizes.Values)
+            {
+                a.Unload();
+            }
         }
 
-        foreach ((Texture2D t, _) in _textures.Values)
+        foreach (Uploaded u in _textures.Values)
         {
-            Raylib.UnloadTexture(t);
+            Raylib.UnloadTexture(u.Gpu);
         }
 
         _atlases.Clear();
@@ -153,10 +159,16 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private Atlas AtlasFor(FontAsset font, float size, string text)
     {
         int px = Math.Max(1, (int)MathF.Round(size));
-        if (!_atlases.TryGetValue((font, px), out Atlas? atlas))
+        if (!_atlases.TryGetValue(font, out Dictionary<int, Atlas>? sizes))
+        {
+            sizes = new Dictionary<int, Atlas>();
+            _atlases[font] = sizes;
+        }
+
+        if (!sizes.TryGetValue(px, out Atlas? atlas))
         {
             atlas = new Atlas(font, px);
-            _atlases[(font, px)] = atlas;
+            sizes[px] = atlas;
         }
 
         _missing.Clear();
@@ -202,9 +214,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _blendOff = !on;
     }
 
-    private unsafe (Texture2D Gpu, bool Opaque) Upload(Texture texture)
+    private unsafe Uploaded Upload(Texture texture)
     {
-        if (_textures.TryGetValue(texture, out (Texture2D Gpu, bool Opaque) known))
+        if (_textures.TryGetValue(texture, out Uploaded? known))
         {
             return known;
         }
@@ -236,11 +248,19 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         // A texture one pixel wide is a column of colours stretched sideways (a gradient, the middle of a rounded
         // shape): filtering it cannot change what it shows at its own height, and nearest sampling costs a quarter.
         Raylib.SetTextureFilter(t, texture.Width == 1 ? TextureFilter.Point : TextureFilter.Bilinear);
-        _textures[texture] = (t, opaque);
-        return (t, opaque);
+        var uploaded = new Uploaded(t, opaque);
+        _textures[texture] = uploaded;
+        return uploaded;
     }
 
     private static RColor ToR(Merovane.Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>A texture on the GPU, and whether every pixel of it is opaque (drawn without blending).</summary>
+    private sealed class Uploaded(Texture2D gpu, bool opaque)
+    {
+        public readonly Texture2D Gpu = gpu;
+        public readonly bool Opaque = opaque;
+    }
 
     /// <summary>Where a glyph sits in its atlas page (Page -1: nothing to draw) and how it is placed and advanced.</summary>
     /// <remarks>A class, not a struct: the glyph tables then use the dictionary code the runtime ships compiled,
