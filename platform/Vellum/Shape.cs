@@ -8,6 +8,19 @@ namespace Vellum;
 /// </summary>
 public sealed record Shape(Color Fill, Color? FillBottom = null, float Radius = 0, Color? Stroke = null, float StrokeWidth = 0)
 {
+    /// <summary>Equal when every property is. Written out: the generated one goes through generic comparers of the
+    /// colours, which the first frame would pay for.</summary>
+    public bool Equals(Shape? other) =>
+        other is not null && Fill == other.Fill && FillBottom == other.FillBottom && Radius.Equals(other.Radius)
+        && Stroke == other.Stroke && StrokeWidth.Equals(other.StrokeWidth);
+
+    /// <inheritdoc />
+    public override int GetHashCode()
+    {
+        static int Of(Color? c) => c is { } v ? v.R | v.G << 8 | v.B << 16 | v.A << 24 : 0x2545F491;
+        return unchecked((((Of(Fill) * 31 + Of(FillBottom)) * 31 + Radius.GetHashCode()) * 31 + Of(Stroke)) * 31 + StrokeWidth.GetHashCode());
+    }
+
     /// <summary>Draws the shape over a rectangle in screen pixels.</summary>
     public void Draw(IRenderer renderer, RectF rect, float scale)
     {
@@ -58,7 +71,10 @@ internal sealed record ShapeSlices(int CapWidth, Texture Left, Texture Middle, T
 /// </summary>
 internal static class ShapeRaster
 {
-    private static readonly Dictionary<(Shape Shape, int Height, int ScaleKey), ShapeSlices> Cache = new();
+    // Keyed by an object rather than a value tuple: the table then runs on generic code the runtime ships compiled,
+    // which spares the first frame its compilation. Lookups reuse one key, so a frame allocates nothing.
+    private static readonly Dictionary<SliceKey, ShapeSlices> Cache = new();
+    private static readonly SliceKey Lookup = new(null!, 0, 0);
 
     internal static int CachedCount => Cache.Count;
 
@@ -67,8 +83,9 @@ internal static class ShapeRaster
     internal static ShapeSlices Slices(Shape shape, int height, float scale)
     {
         height = Math.Max(1, height);
-        var key = (shape, height, (int)MathF.Round(scale * 1000));
-        if (Cache.TryGetValue(key, out ShapeSlices? slices))
+        int scaleKey = (int)MathF.Round(scale * 1000);
+        Lookup.Set(shape, height, scaleKey);
+        if (Cache.TryGetValue(Lookup, out ShapeSlices? slices))
         {
             return slices;
         }
@@ -91,7 +108,7 @@ internal static class ShapeRaster
 
         Texture middle = Column(cap, 1);
         slices = cap == 0 ? new ShapeSlices(0, middle, middle, middle) : new ShapeSlices(cap, Column(0, cap), middle, Column(cap + 1, cap));
-        Cache[key] = slices;
+        Cache[new SliceKey(shape, height, scaleKey)] = slices;
         return slices;
     }
 
@@ -126,6 +143,28 @@ internal static class ShapeRaster
         }
 
         return rgba;
+    }
+
+    /// <summary>A shape at one pixel height and scale; equal when all three are.</summary>
+    private sealed class SliceKey(Shape shape, int height, int scaleKey) : IEquatable<SliceKey>
+    {
+        private Shape _shape = shape;
+        private int _height = height;
+        private int _scaleKey = scaleKey;
+
+        public void Set(Shape shape, int height, int scaleKey)
+        {
+            _shape = shape;
+            _height = height;
+            _scaleKey = scaleKey;
+        }
+
+        public bool Equals(SliceKey? other) =>
+            other is not null && _height == other._height && _scaleKey == other._scaleKey && _shape.Equals(other._shape);
+
+        public override bool Equals(object? obj) => Equals(obj as SliceKey);
+
+        public override int GetHashCode() => unchecked((_shape.GetHashCode() * 31 + _height) * 31 + _scaleKey);
     }
 
     private static byte Mix(byte s, byte f, float sa, float fa, float oa) =>

@@ -42,6 +42,37 @@ public sealed class DrawingTests
         Assert.Equal(200 + fillWidth, fill.Max(c => c.Rect.XMax));
     }
 
+    public static TheoryData<Shape> ShapesDifferingInOneProperty()
+    {
+        var basis = new Shape(new Color(1, 2, 3), new Color(4, 5, 6), 5, new Color(7, 8, 9, 10), 1);
+        return new TheoryData<Shape>
+        {
+            basis with { Fill = new Color(1, 2, 4) },
+            basis with { FillBottom = null },
+            basis with { FillBottom = new Color(4, 5, 6, 7) },
+            basis with { Radius = 5.5f },
+            basis with { Stroke = null },
+            basis with { StrokeWidth = 2 },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapesDifferingInOneProperty))]
+    public void Shapes_AreEqualByEveryProperty_AndEqualShapesShareTheirCachedTextures(Shape other)
+    {
+        using var engine = EngineRig.Start();
+        var shape = new Shape(new Color(1, 2, 3), new Color(4, 5, 6), 5, new Color(7, 8, 9, 10), 1);
+        var same = new Shape(new Color(1, 2, 3), new Color(4, 5, 6), 5, new Color(7, 8, 9, 10), 1);
+
+        Assert.Equal(shape, same);
+        Assert.Equal(shape.GetHashCode(), same.GetHashCode());
+        Assert.NotEqual(shape, other);
+        Assert.Same(ShapeRaster.Slices(shape, 20, 1), ShapeRaster.Slices(same, 20, 1));
+        Assert.NotSame(ShapeRaster.Slices(shape, 20, 1), ShapeRaster.Slices(other, 20, 1));
+        Assert.NotSame(ShapeRaster.Slices(shape, 20, 1), ShapeRaster.Slices(shape, 21, 1));
+        Assert.NotSame(ShapeRaster.Slices(shape, 20, 1), ShapeRaster.Slices(shape, 20, 1.5f));
+    }
+
     [Fact]
     public void MovingBar_ReusesItsCachedShapeTextures()
     {
