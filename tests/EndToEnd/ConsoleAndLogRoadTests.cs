@@ -25,7 +25,7 @@ public sealed class ConsoleAndLogRoadTests
         Assert.Equal(Array.Empty<string>(), StackLinesAfter(console, "[Error] "));
         Assert.NotEmpty(StackLinesAfter(file, "[Error] PloxetHotUpdate.Instance.Init"));
         // An exception keeps its stack trace on the console too.
-        Assert.Contains(StackLinesAfter(console, "[Exception] Merovane.Json.JsonMapperException"), l => l.Contains("GameLanch.SendPostRequest", StringComparison.Ordinal));
+        Assert.Contains(StackLinesAfter(console, "[Exception] Merovane.JsonMapperException"), l => l.Contains("GameLanch.SendPostRequest", StringComparison.Ordinal));
         Assert.Equal(StackLinesAfter(file, "[Exception] "), StackLinesAfter(console, "[Exception] "));
     }
 

@@ -21,7 +21,7 @@ public sealed class ExitCodeRoadTests
         // Unanswered, the dialog stands while the built-in game starts behind it, until the frame limit.
         { "dialog-standing", "{}", "ViaLocalArea", Array.Empty<string>(), 4, "the version check's answer has no url: the dialog \"SendPostRequest post url Error\" stood when the frame limit came" },
         // An answer the version check cannot read ends the start-up pipeline with an exception.
-        { "unreadable-answer", "null", "ViaLocalArea", Array.Empty<string>(), 3, "start-up faulted at \"正在初始化数据······\": Merovane.Json.JsonMapperException: " },
+        { "unreadable-answer", "null", "ViaLocalArea", Array.Empty<string>(), 3, "start-up faulted at \"正在初始化数据······\": Merovane.JsonMapperException: " },
         // The size question's cancel quits by the player's choice.
         { "declined", RoadRig.OperatorFile(), "ViaCarrierData", new[] { "取消" }, 5, "the download was declined at the size question \"本次更新大小" },
         // The download and the new game; the player runs on to its frame limit.

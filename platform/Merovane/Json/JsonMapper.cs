@@ -2,7 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Merovane.Json;
+namespace Merovane;
 
 /// <summary>
 /// Fills the public instance fields of a plain record from JSON text. The record is created with its parameterless

@@ -1,4 +1,4 @@
-namespace Merovane.Json;
+namespace Merovane;
 
 /// <summary>Raised when JSON text cannot be read into a record.</summary>
 public sealed class JsonMapperException : Exception

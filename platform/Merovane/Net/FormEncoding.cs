@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Merovane.Net;
+namespace Merovane;
 
 /// <summary>The "application/x-www-form-urlencoded" body of a list of fields.</summary>
 internal static class FormEncoding

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace Merovane.Net;
+namespace Merovane;
 
 /// <summary>
 /// One HTTP or HTTPS request: a GET or a form POST. The transfer runs on the thread pool; its result is applied,

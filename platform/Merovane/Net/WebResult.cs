@@ -1,4 +1,4 @@
-namespace Merovane.Net;
+namespace Merovane;
 
 /// <summary>Outcome of a <see cref="WebRequest"/>.</summary>
 public enum WebResult

@@ -3,8 +3,6 @@ using System.Text;
 using Launcher.Foundation;
 using Launcher.HotUpdate;
 using Merovane;
-using Merovane.Json;
-using Merovane.Net;
 
 namespace Launcher.Launch;
 

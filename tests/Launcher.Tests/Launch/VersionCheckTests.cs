@@ -3,7 +3,6 @@ using Launcher.Foundation;
 using Launcher.HotUpdate;
 using Launcher.Launch;
 using Merovane;
-using Merovane.Json;
 using TestSupport;
 
 namespace Launcher.Tests.Launch;

@@ -1,6 +1,6 @@
-using Merovane.Json;
+using Merovane;
 
-namespace Merovane.Tests.Json;
+namespace Merovane.Tests;
 
 public sealed class JsonMapperTests
 {

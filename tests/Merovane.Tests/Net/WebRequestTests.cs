@@ -1,10 +1,10 @@
 using System.Text;
 using DevServer;
 using DevServer.Faults;
-using Merovane.Net;
+using Merovane;
 using TestSupport;
 
-namespace Merovane.Tests.Net;
+namespace Merovane.Tests;
 
 public sealed class WebRequestTests : ServerRig
 {
