@@ -1,5 +1,4 @@
 using System.Net;
-using DevServer.Tests.TestHelpers;
 
 namespace DevServer.Tests;
 

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using DevServer.Tests.TestHelpers;
 
 namespace DevServer.Tests;
 

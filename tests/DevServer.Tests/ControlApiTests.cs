@@ -1,8 +1,6 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using DevServer.Faults;
-using DevServer.Tests.TestHelpers;
 
 namespace DevServer.Tests;
 

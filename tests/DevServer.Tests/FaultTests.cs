@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using DevServer.Faults;
-using DevServer.Tests.TestHelpers;
 
 namespace DevServer.Tests;
 

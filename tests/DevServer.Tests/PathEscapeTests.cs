@@ -1,4 +1,3 @@
-using DevServer.Tests.TestHelpers;
 
 namespace DevServer.Tests;
 

@@ -1,6 +1,4 @@
 using System.Net;
-using DevServer.Faults;
-using DevServer.Tests.TestHelpers;
 
 namespace DevServer.Tests;
 

@@ -1,4 +1,4 @@
-using DevServer.Faults;
+using DevServer;
 using EndToEnd.Support;
 
 namespace EndToEnd;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using DevServer.Faults;
+using DevServer;
 using EndToEnd.Support;
 using UiProbe;
 

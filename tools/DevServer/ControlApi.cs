@@ -1,7 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using DevServer.Config;
-using DevServer.Faults;
 
 namespace DevServer;
 

@@ -1,8 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using DevServer.Config;
-using DevServer.Faults;
-using DevServer.Serving;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 

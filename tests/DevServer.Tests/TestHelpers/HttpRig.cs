@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using TestSupport;
 
-namespace DevServer.Tests.TestHelpers;
+namespace DevServer.Tests;
 
 /// <summary>The loopback server of each test with an HTTP client, a file outside the served root, and patterned content.</summary>
 public abstract class HttpRig : ServerRig

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace DevServer.Tests.TestHelpers;
+namespace DevServer.Tests;
 
 /// <summary>Sends a request line exactly as written; HttpClient would tidy dot segments and escapes away before they reach the server.</summary>
 internal static class RawHttp

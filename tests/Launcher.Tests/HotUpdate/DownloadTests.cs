@@ -179,7 +179,7 @@ public sealed class DownloadTests : ServerRig
     public void FailedDownload_SendsTheFinishEventAndClears_ThenAsksToRetry_AndNeverRunsTheAction(NetworkReachability reachability)
     {
         using LaunchRig rig = StartWithTwoPending(reachability);
-        Server.Faults.Add(DevServer.Faults.FaultRule.Status("assets/" + BundleOf("large.bin").Name, 503));
+        Server.Faults.Add(DevServer.FaultRule.Status("assets/" + BundleOf("large.bin").Name, 503));
         // A bundle no manifest lists: the clearing after the download removes it.
         Directory.CreateDirectory(CacheFolder(rig));
         string stray = Path.Combine(CacheFolder(rig), new string('0', 64) + ".bundle");
@@ -217,7 +217,7 @@ public sealed class DownloadTests : ServerRig
         using LaunchRig rig = StartWithTwoPending(NetworkReachability.ViaLocalArea);
         BundleEntry small = BundleOf("small.bin");
         BundleEntry large = BundleOf("large.bin");
-        Server.Faults.Add(DevServer.Faults.FaultRule.Status("assets/" + large.Name, 503));
+        Server.Faults.Add(DevServer.FaultRule.Status("assets/" + large.Name, 503));
         rig.RunToEnd(Hot.DownloadFiles(Action));
         rig.RunUntil(() => LaunchRig.DialogText == RetryQuestion, seconds: 30);
         double held = (double)small.Size / (small.Size + large.Size) * 100;

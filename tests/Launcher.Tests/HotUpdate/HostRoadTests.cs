@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using DevServer.Faults;
+using DevServer;
 using Launcher.HotUpdate;
 using Launcher.Launch;
 using Launcher.Tests.Launch;

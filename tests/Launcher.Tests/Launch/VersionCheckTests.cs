@@ -1,4 +1,4 @@
-using DevServer.Faults;
+using DevServer;
 using Launcher.Foundation;
 using Launcher.HotUpdate;
 using Launcher.Launch;

@@ -1,6 +1,5 @@
 using System.Text;
 using DevServer;
-using DevServer.Faults;
 using Merovane;
 using TestSupport;
 

@@ -1,5 +1,4 @@
 using DevServer;
-using DevServer.Faults;
 using TestSupport;
 
 namespace Ploxets.Tests.Host;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using DevServer.Faults;
+using DevServer;
 using Ploxets.Build;
 using TestSupport;
 

@@ -4,7 +4,6 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using DevServer;
-using DevServer.Faults;
 using TestSupport;
 
 namespace Ploxets.Tests.Host;

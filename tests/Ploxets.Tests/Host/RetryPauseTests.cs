@@ -1,6 +1,5 @@
 using Merovane;
 using DevServer;
-using DevServer.Faults;
 using TestSupport;
 
 namespace Ploxets.Tests.Host;

@@ -1,7 +1,6 @@
 using System.Text;
-using DevServer.Serving;
 
-namespace DevServer.Config;
+namespace DevServer;
 
 /// <summary>The operator's side of the version check: records each posted form and answers with the operator file.</summary>
 internal sealed class ConfigEndpoint(string? configFile)

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace DevServer.Config;
+namespace DevServer;
 
 /// <summary>One form posted to /check_version, its fields in the order they arrived.</summary>
 public sealed class ReceivedForm

@@ -1,4 +1,4 @@
-namespace DevServer.Faults;
+namespace DevServer;
 
 /// <summary>Which of the requests matching a rule's path the rule applies to; requests are counted per rule and per path.</summary>
 public enum FaultApply

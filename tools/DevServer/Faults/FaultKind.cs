@@ -1,4 +1,4 @@
-namespace DevServer.Faults;
+namespace DevServer;
 
 /// <summary>What an injected fault does to a response; the meaning of <see cref="FaultRule.Value"/> is given per member.</summary>
 public enum FaultKind

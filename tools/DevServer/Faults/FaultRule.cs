@@ -1,4 +1,4 @@
-namespace DevServer.Faults;
+namespace DevServer;
 
 /// <summary>One row of the fault table: which paths, which of their requests, and what goes wrong.</summary>
 /// <remarks>

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace DevServer.Faults;
+namespace DevServer;
 
 /// <summary>The server's fault rules; safe to change from any thread while requests are being served.</summary>
 public sealed class FaultTable

@@ -1,4 +1,4 @@
-namespace DevServer.Serving;
+namespace DevServer;
 
 /// <summary>Maps request paths to files under the asset root, refusing anything that resolves outside it.</summary>
 internal sealed class AssetFiles

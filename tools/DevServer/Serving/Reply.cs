@@ -2,7 +2,7 @@ using System.Text;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Net.Http.Headers;
 
-namespace DevServer.Serving;
+namespace DevServer;
 
 /// <summary>A response as the server means to send it, before any fault bends it.</summary>
 internal sealed record Reply

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using DevServer.Faults;
 
-namespace DevServer.Serving;
+namespace DevServer;
 
 internal sealed partial class RequestHandler
 {

@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace DevServer.Serving;
+namespace DevServer;
 
 internal sealed partial class RequestHandler
 {

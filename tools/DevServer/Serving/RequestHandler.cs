@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using DevServer.Config;
-using DevServer.Faults;
 
-namespace DevServer.Serving;
+namespace DevServer;
 
 /// <summary>The one terminal handler behind Kestrel: control API, configuration endpoint and asset files, with faults applied.</summary>
 internal sealed partial class RequestHandler(

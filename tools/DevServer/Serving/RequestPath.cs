@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Http.Features;
 
-namespace DevServer.Serving;
+namespace DevServer;
 
 /// <summary>A request's path as the server keys it: relative, without empty segments, plus whether it tried to step outside.</summary>
 internal sealed record RequestPath(string Key, string[] Segments, bool Rejected, string Target)
