@@ -1,5 +1,4 @@
 using DevServer;
-using EndToEnd.Support;
 
 namespace EndToEnd;
 

@@ -1,4 +1,3 @@
-using EndToEnd.Support;
 
 namespace EndToEnd;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using DevServer;
-using EndToEnd.Support;
 using UiProbe;
 
 namespace EndToEnd;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using EndToEnd.Support;
 using TestSupport;
 
 namespace EndToEnd;

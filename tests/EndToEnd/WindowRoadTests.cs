@@ -1,4 +1,3 @@
-using EndToEnd.Support;
 using Merovane;
 using TestSupport;
 using Xunit.Abstractions;

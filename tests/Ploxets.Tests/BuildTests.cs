@@ -1,6 +1,5 @@
 using Merovane;
 using Ploxets.Build;
-using Ploxets.Tests.TestHelpers;
 
 namespace Ploxets.Tests;
 

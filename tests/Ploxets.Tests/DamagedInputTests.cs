@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Merovane;
 using Ploxets.Build;
-using Ploxets.Tests.TestHelpers;
 using TestSupport;
 
 namespace Ploxets.Tests;

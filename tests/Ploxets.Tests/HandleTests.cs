@@ -1,5 +1,4 @@
 using Merovane;
-using Ploxets.Tests.TestHelpers;
 using TestSupport;
 
 namespace Ploxets.Tests;

@@ -6,7 +6,7 @@ using Ploxets;
 using Ploxets.Build;
 using TestSupport;
 
-namespace EndToEnd.Support;
+namespace EndToEnd;
 
 /// <summary>
 /// The sample game packed as the player ships it and as the asset server offers it, made once per test run the way

@@ -1,4 +1,4 @@
-namespace EndToEnd.Support;
+namespace EndToEnd;
 
 /// <summary>Checks on the player's log lines.</summary>
 public static class LogAssert

@@ -1,4 +1,4 @@
-namespace EndToEnd.Support;
+namespace EndToEnd;
 
 /// <summary>One line of the player's standard output, with the moment it arrived (from the start of the run).</summary>
 public readonly record struct LogLine(TimeSpan At, string Text)

@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using TestSupport;
 
-namespace EndToEnd.Support;
+namespace EndToEnd;
 
 /// <summary>
 /// The player as a child process: "dotnet Player.dll --settings FILE [--headless]", with the UI probe loaded as a

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace EndToEnd.Support;
+namespace EndToEnd;
 
 /// <summary>The settings file of one run, written as the player reads it.</summary>
 public sealed record PlayerSettingsFile

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using DevServer;
 
-namespace EndToEnd.Support;
+namespace EndToEnd;
 
 /// <summary>
 /// One start-up road: a DevServer of its own on a free port (configuration server and asset server over the run's

@@ -1,4 +1,4 @@
-namespace EndToEnd.Support;
+namespace EndToEnd;
 
 /// <summary>The folder of one test's player run: its settings file and its persistent data folder.</summary>
 public sealed class RunFolder

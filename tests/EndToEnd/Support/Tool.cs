@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace EndToEnd.Support;
+namespace EndToEnd;
 
 /// <summary>Runs a build tool to its end, bounded in time; its output goes into the failure message.</summary>
 internal static class Tool

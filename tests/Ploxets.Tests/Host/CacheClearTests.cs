@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Ploxets.Tests.Host;
+namespace Ploxets.Tests;
 
 /// <summary>Clearing the cache of the Host mode.</summary>
 public sealed class CacheClearTests : HostRig

@@ -1,7 +1,7 @@
 using Merovane;
 using TestSupport;
 
-namespace Ploxets.Tests.Host;
+namespace Ploxets.Tests;
 
 /// <summary>
 /// A cache filled by a download, then changed on disk: what the next downloader counts pending, what it fetches, what

@@ -1,4 +1,4 @@
-namespace Ploxets.Tests.Host;
+namespace Ploxets.Tests;
 
 /// <summary>What a downloader reported.</summary>
 public sealed class DownloadRecord(Downloader downloader)

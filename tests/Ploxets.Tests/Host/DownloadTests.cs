@@ -1,7 +1,7 @@
 using Merovane;
 using TestSupport;
 
-namespace Ploxets.Tests.Host;
+namespace Ploxets.Tests;
 
 /// <summary>The Host mode's downloader against DevServer without faults.</summary>
 public sealed class DownloadTests : HostRig

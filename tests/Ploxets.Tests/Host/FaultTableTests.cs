@@ -1,7 +1,7 @@
 using DevServer;
 using TestSupport;
 
-namespace Ploxets.Tests.Host;
+namespace Ploxets.Tests;
 
 /// <summary>
 /// The downloader against DevServer's faults. Every case ends with the cache holding only verified bundles under

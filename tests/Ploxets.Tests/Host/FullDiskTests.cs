@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Ploxets.Tests.Host;
+namespace Ploxets.Tests;
 
 /// <summary>A cache on a disk that fills up during the download.</summary>
 public sealed class FullDiskTests : HostRig

@@ -4,7 +4,7 @@ using Merovane;
 using Ploxets.Build;
 using TestSupport;
 
-namespace Ploxets.Tests.Host;
+namespace Ploxets.Tests;
 
 /// <summary>
 /// A DevServer on a free loopback port per test, a signing key, and package builds: a remote version 2.0.0 of
@@ -59,12 +59,12 @@ public abstract class HostRig : ServerRig
             Directory.Delete(source, true);
         }
 
-        TestHelpers.TestPackages.Write(source, "package.json", Encoding.UTF8.GetBytes("""
+        TestPackages.Write(source, "package.json", Encoding.UTF8.GetBytes("""
             { "groups": [ { "name": "Data", "pack": "file", "folder": "Data", "address": "{file_noext}" } ] }
             """));
         for (int i = 0; i < sizes.Count; i++)
         {
-            TestHelpers.TestPackages.Write(source, $"Data/f{i:00}.bytes", AssetBytes(i, sizes[i]));
+            TestPackages.Write(source, $"Data/f{i:00}.bytes", AssetBytes(i, sizes[i]));
         }
 
         return PackageBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, PackageName = Package, Version = version, SigningKey = Key }).Manifest;

@@ -3,7 +3,7 @@ using DevServer;
 using Ploxets.Build;
 using TestSupport;
 
-namespace Ploxets.Tests.Host;
+namespace Ploxets.Tests;
 
 /// <summary>
 /// A player process killed at a random point of a download (DownloadProbe, killed once a seeded number of bytes has

@@ -6,7 +6,7 @@ using System.Text;
 using DevServer;
 using TestSupport;
 
-namespace Ploxets.Tests.Host;
+namespace Ploxets.Tests;
 
 /// <summary>The Host mode's version request and manifest update against DevServer.</summary>
 public sealed class ManifestUpdateTests : HostRig

@@ -2,7 +2,7 @@ using Merovane;
 using DevServer;
 using TestSupport;
 
-namespace Ploxets.Tests.Host;
+namespace Ploxets.Tests;
 
 /// <summary>
 /// The downloader's pauses before each further try of a file, on a frame clock that stands still until the test

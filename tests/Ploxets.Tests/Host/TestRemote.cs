@@ -1,4 +1,4 @@
-namespace Ploxets.Tests.Host;
+namespace Ploxets.Tests;
 
 /// <summary>Main and fallback roots; every address is the root, "/" and the file name, as the launcher forms them.</summary>
 public sealed class TestRemote(string main, string fallback) : IRemoteServices

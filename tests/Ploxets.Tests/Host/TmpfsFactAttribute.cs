@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Ploxets.Tests.Host;
+namespace Ploxets.Tests;
 
 /// <summary>A fact that runs only where a small tmpfs can be mounted (root on Linux); skipped with the reason otherwise.</summary>
 public sealed class TmpfsFactAttribute : FactAttribute

@@ -1,6 +1,6 @@
 using Merovane;
 
-namespace Ploxets.Tests.TestHelpers;
+namespace Ploxets.Tests;
 
 /// <summary>A component that prefabs and scenes of the test packages carry, to show that instantiation ran its creation step.</summary>
 public sealed class Marker : ScriptComponent

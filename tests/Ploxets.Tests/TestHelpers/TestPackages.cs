@@ -5,7 +5,7 @@ using Ploxets;
 using Ploxets.Build;
 using TestSupport;
 
-namespace Ploxets.Tests.TestHelpers;
+namespace Ploxets.Tests;
 
 /// <summary>Writes small package sources and builds them with the real builder; no binary fixtures are committed.</summary>
 public static class TestPackages
