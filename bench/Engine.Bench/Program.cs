@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Merovane;
 
-namespace EngineBench;
+namespace Engine.Bench;
 
 /// <summary>
 /// Frame rate of the headless loop with 1,000 live components, beside a bare loop over the same steps; and the time from
@@ -45,19 +45,19 @@ public static class Program
 
     private static void HeadlessLoop()
     {
-        Engine.Start(new EngineOptions { Headless = true, PersistentDataPath = Path.Combine(Path.GetTempPath(), "engine-bench"), DataPath = Path.GetTempPath() });
+        Merovane.Engine.Start(new EngineOptions { Headless = true, PersistentDataPath = Path.Combine(Path.GetTempPath(), "engine-bench"), DataPath = Path.GetTempPath() });
         var tickers = new List<Ticker>();
         for (int i = 0; i < Components; i++)
         {
             tickers.Add(new Entity("ticker " + i).AddComponent<Ticker>());
         }
 
-        Engine.RunFrames(1000);
+        Merovane.Engine.RunFrames(1000);
         var watch = Stopwatch.StartNew();
-        Engine.RunFrames(Frames);
+        Merovane.Engine.RunFrames(Frames);
         double engineFps = Frames / watch.Elapsed.TotalSeconds;
         long ticks = tickers.Sum(t => t.Ticks);
-        Engine.Stop();
+        Merovane.Engine.Stop();
 
         var bare = Enumerable.Range(0, Components).Select(_ => new BareTicker()).ToList();
         for (int f = 0; f < 1000; f++)

@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace StartupBench;
+namespace Startup.Bench;
 
 /// <summary>
 /// Time from spawning the player to the moment its log shows the game's entry object instantiated ("startPrefab  ok"),

@@ -2,9 +2,8 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Launcher.Launch;
 using Merovane;
-using Vellum;
 
-namespace VellumBench;
+namespace Vellum.Bench;
 
 /// <summary>
 /// Frame time of the update window in the window host with the bar and its text moving every frame, beside

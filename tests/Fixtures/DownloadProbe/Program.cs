@@ -1,3 +1,4 @@
+using DownloadProbe;
 using Merovane;
 using Ploxets;
 

@@ -1,5 +1,7 @@
 using Ploxets;
 
+namespace DownloadProbe;
+
 /// <summary>Every file at the asset root, "/" and its name.</summary>
 internal sealed class Root(string root) : IRemoteServices
 {
