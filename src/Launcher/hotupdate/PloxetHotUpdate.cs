@@ -42,7 +42,8 @@ public partial class PloxetHotUpdate : Singleton<PloxetHotUpdate>
         PlayMode = AssetPlayMode.EditorSimulate;
     }
 
-    // Nothing reads the file count; it is kept for the game code's debugging like the other download fields.
+    // The measured download's file count, stored with its byte total and read nowhere: the progress log takes its
+    // counts from the downloader's report, and a private field is out of the game code's reach.
 #pragma warning disable CS0414
     private int totalDownloadCount;
 #pragma warning restore CS0414

@@ -3,7 +3,11 @@ using System.Runtime.ExceptionServices;
 
 namespace Launcher.Tests.Launch;
 
-/// <summary>The one way the launcher tests reach private members: by name, with the member's own failures rethrown unwrapped.</summary>
+/// <summary>
+/// Reaches private members of the launcher by name, with the member's own failures rethrown unwrapped. Internal
+/// members need none of this (the launcher makes them visible to Launcher.Tests); a few tests and fixtures read
+/// private fields by reflection directly.
+/// </summary>
 internal static class Private
 {
     private const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
