@@ -11,7 +11,8 @@ namespace Download.Bench;
 /// <summary>
 /// An update of 500 bundles (about 200 MB, 20 KB to 2 MB each) from DevServer on loopback, 10 at a time, by the
 /// player's downloader in a headless engine paced to 60 frames per second, beside curl --parallel --parallel-max 10
-/// fetching the same files from the same server in the same run. Each player run is a child process of its own, so
+/// fetching the same files from the same server in the same run, once with every file flushed to disk as it completes
+/// (as the player's are) and once as it is. Each player run is a child process of its own, so
 /// that its peak memory is its own. Usage: Download.Bench [--rounds N] [--folder dir]
 /// </summary>
 public static class Program
@@ -46,32 +47,34 @@ public static class Program
         {
             string root = baseUrl + "/v";
             var curl = new List<double>();
-            var curlSynced = new List<double>();
+            var curlFlushed = new List<double>();
             var cold = new List<PlayerResult>();
             var warm = new List<PlayerResult>();
             for (int round = 0; round < rounds; round++)
             {
-                (double c, double synced) = Curl(folder, root, manifest);
+                (double c, double flushed) = Curl(folder, root, manifest);
                 curl.Add(c);
-                curlSynced.Add(synced);
+                curlFlushed.Add(flushed);
                 (PlayerResult pc, PlayerResult pw) = RunPlayer(folder, root, publicKey, manifest);
                 cold.Add(pc);
                 warm.Add(pw);
-                Console.WriteLine($"round {round + 1}: curl {total / c / 1e6:0} MB/s ({total / synced / 1e6:0} MB/s with its files flushed to disk); " +
+                Console.WriteLine($"round {round + 1}: curl, every file flushed to disk {total / flushed / 1e6:0} MB/s (raw {total / c / 1e6:0} MB/s); " +
                     $"player {total / pw.Seconds / 1e6:0} MB/s (first download of the process {total / pc.Seconds / 1e6:0} MB/s), peak {Math.Max(pc.PeakMiB, pw.PeakMiB):0} MiB, " +
                     $"{pw.Fps:0.0} frames/s, p99 frame {pw.P99Ms:0.0} ms (first download: {pc.P99Ms:0.0} ms)");
             }
 
             double curlMedian = Median(curl);
-            double syncedMedian = Median(curlSynced);
+            double flushedMedian = Median(curlFlushed);
             PlayerResult p = warm.OrderBy(r => r.Seconds).ElementAt(warm.Count / 2);
             PlayerResult q = cold.OrderBy(r => r.Seconds).ElementAt(cold.Count / 2);
             double[] allWarmFrames = warm.Select(r => r.P99Ms).ToArray();
             Console.WriteLine();
             Console.WriteLine("median of the rounds:");
-            Console.WriteLine($"  curl --parallel --parallel-max {Concurrent}: {curlMedian:0.00} s, {total / curlMedian / 1e6:0} MB/s; with sync of its files: {syncedMedian:0.00} s, {total / syncedMedian / 1e6:0} MB/s");
+            Console.WriteLine($"  curl --parallel --parallel-max {Concurrent}, every file flushed to disk when complete: {flushedMedian:0.00} s, {total / flushedMedian / 1e6:0} MB/s");
+            Console.WriteLine($"  curl --parallel --parallel-max {Concurrent}, raw (files left in the page cache): {curlMedian:0.00} s, {total / curlMedian / 1e6:0} MB/s");
             Console.WriteLine($"  player downloader: {p.Seconds:0.00} s, {total / p.Seconds / 1e6:0} MB/s, every hash verified, every file flushed to disk before its rename");
-            Console.WriteLine($"  throughput ratio (player / curl): {curlMedian / p.Seconds:0.00}; against curl + sync: {syncedMedian / p.Seconds:0.00}");
+            Console.WriteLine($"  throughput ratio, player / curl with its files flushed: {flushedMedian / p.Seconds:0.00}; player / raw curl: {curlMedian / p.Seconds:0.00}");
+            Console.WriteLine($"  first download of the process / curl with its files flushed: {flushedMedian / q.Seconds:0.00}; / raw curl: {curlMedian / q.Seconds:0.00}");
             Console.WriteLine($"  first download of the process: {q.Seconds:0.00} s, {total / q.Seconds / 1e6:0} MB/s, p99 frame {q.P99Ms:0.0} ms (max {q.MaxMs:0.0} ms)");
             Console.WriteLine($"  player peak memory (VmHWM): {cold.Concat(warm).Max(r => r.PeakMiB):0} MiB");
             Console.WriteLine($"  main thread while downloading: {p.Fps:0.0} frames/s, p99 frame {p.P99Ms:0.0} ms (max {p.MaxMs:0.0} ms, worst round {allWarmFrames.Max():0.0} ms); frame work p99 {p.WorkP99Ms:0.00} ms (max {p.WorkMaxMs:0.00} ms)");
@@ -151,8 +154,19 @@ public static class Program
         throw new InvalidOperationException("DevServer did not start.");
     }
 
-    /// <summary>curl fetching every bundle into a fresh folder on the same disk; seconds of wall time.</summary>
-    private static (double Seconds, double WithSync) Curl(string folder, string root, PackageManifest manifest)
+    /// <summary>
+    /// curl fetching every bundle into a fresh folder on the same disk, twice; seconds of wall time. First as it is
+    /// (its files left in the page cache), then with every file flushed to disk as soon as curl reports it complete,
+    /// while the other transfers go on: the durability the player gives each file before its rename, paid the same way.
+    /// </summary>
+    private static (double Raw, double Flushed) Curl(string folder, string root, PackageManifest manifest)
+    {
+        double raw = CurlOnce(folder, root, manifest, flush: false);
+        double flushed = CurlOnce(folder, root, manifest, flush: true);
+        return (raw, flushed);
+    }
+
+    private static double CurlOnce(string folder, string root, PackageManifest manifest, bool flush)
     {
         string outDir = Path.Combine(folder, "curl-out");
         if (Directory.Exists(outDir))
@@ -170,34 +184,41 @@ public static class Program
 
         string configFile = Path.Combine(folder, "curl.txt");
         File.WriteAllText(configFile, config.ToString());
-        var psi = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
+        var psi = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (string a in new[] { "--silent", "--show-error", "--fail", "--parallel", "--parallel-max", Concurrent.ToString(CultureInfo.InvariantCulture), "--config", configFile })
         {
             psi.ArgumentList.Add(a);
         }
 
+        // curl prints a transfer's file name when that transfer is complete.
+        psi.ArgumentList.Add("--write-out");
+        psi.ArgumentList.Add("%{filename_effective}\n");
+
+        // Nothing left for the disk from the step before: what this run times is its own writing.
+        SyncAll();
         var watch = Stopwatch.StartNew();
         using Process curl = Process.Start(psi)!;
-        string err = curl.StandardError.ReadToEnd();
+        Task<string> err = curl.StandardError.ReadToEndAsync();
+        var flushes = new List<Task>();
+        while (curl.StandardOutput.ReadLine() is { } done)
+        {
+            if (flush && done.Length > 0)
+            {
+                flushes.Add(Task.Run(() => FlushToDisk(done)));
+            }
+        }
+
         curl.WaitForExit();
+        Task.WaitAll(flushes.ToArray());
         double seconds = watch.Elapsed.TotalSeconds;
-
-        // The same durability as the player's: every file on disk, not only in the page cache.
-        var sync = new ProcessStartInfo("sync") { UseShellExecute = false };
-        foreach (BundleEntry b in manifest.Bundles)
-        {
-            sync.ArgumentList.Add(Path.Combine(outDir, b.Name));
-        }
-
-        using (Process syncing = Process.Start(sync)!)
-        {
-            syncing.WaitForExit();
-        }
-
-        double withSync = watch.Elapsed.TotalSeconds;
         if (curl.ExitCode != 0)
         {
-            throw new InvalidOperationException($"curl failed ({curl.ExitCode}): {err}");
+            throw new InvalidOperationException($"curl failed ({curl.ExitCode}): {err.Result}");
+        }
+
+        if (flush && flushes.Count != manifest.Bundles.Count)
+        {
+            throw new InvalidOperationException($"curl reported {flushes.Count} of {manifest.Bundles.Count} files complete");
         }
 
         long bytes = Directory.EnumerateFiles(outDir).Sum(f => new FileInfo(f).Length);
@@ -206,7 +227,20 @@ public static class Program
             throw new InvalidOperationException($"curl fetched {bytes} bytes");
         }
 
-        return (seconds, withSync);
+        return seconds;
+    }
+
+    // fsync of one file, as the player's flush before its rename.
+    private static void FlushToDisk(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        file.Flush(flushToDisk: true);
+    }
+
+    private static void SyncAll()
+    {
+        using Process sync = Process.Start(new ProcessStartInfo("sync") { UseShellExecute = false })!;
+        sync.WaitForExit();
     }
 
     private sealed record PlayerResult(double Seconds, double PeakMiB, double Fps, double P99Ms, double MaxMs, double WorkP99Ms, double WorkMaxMs);
@@ -232,6 +266,7 @@ public static class Program
             File.Copy(Path.Combine(served, name), Path.Combine(builtIn, name));
         }
 
+        SyncAll();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (string a in new[] { typeof(Program).Assembly.Location, "player", data, persistent, root, publicKey })
         {
