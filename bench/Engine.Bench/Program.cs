@@ -102,11 +102,24 @@ public static class Program
             return 1;
         }
 
+        // Player and floor alternate, so that the machine's drift over the seconds of the run hits both alike; the
+        // first round warms the disk cache and is not counted.
         const int runs = 5;
-        double playerMs = Median(Enumerable.Range(0, runs + 1).Select(_ => TimeToLine(player, new[] { "--frames", "2" }, "Player: first frame")).Skip(1));
-        double bareMs = Median(Enumerable.Range(0, runs + 1).Select(_ => TimeToLine(bare, Array.Empty<string>(), "first frame")).Skip(1));
-        Console.WriteLine($"process start to first frame, window player:      {playerMs:N0} ms (median of {runs})");
-        Console.WriteLine($"process start to first frame, bare Raylib window: {bareMs:N0} ms (median of {runs}, the floor)");
+        var playerMs = new List<double>();
+        var bareMs = new List<double>();
+        for (int round = 0; round <= runs; round++)
+        {
+            double p = TimeToLine(player, new[] { "--frames", "2" }, "Player: first frame");
+            double b = TimeToLine(bare, Array.Empty<string>(), "first frame");
+            if (round > 0)
+            {
+                playerMs.Add(p);
+                bareMs.Add(b);
+            }
+        }
+
+        Console.WriteLine($"process start to first frame, window player:      {Median(playerMs):N0} ms (median of {runs}, {playerMs.Min():N0}-{playerMs.Max():N0})");
+        Console.WriteLine($"process start to first frame, bare Raylib window: {Median(bareMs):N0} ms (median of {runs}, {bareMs.Min():N0}-{bareMs.Max():N0}, the floor)");
         return 0;
     }
 
